@@ -1,0 +1,7 @@
+namespace Kavarix.Engine.Raylib;
+
+internal static class RaylibInfo
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+}

@@ -1,0 +1,58 @@
+using Kavarix.Server.Hosting;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.Extensions.Options;
+
+namespace Kavarix.Server.Identity;
+
+public static class IdentitySetup
+{
+    /// <summary>Policy for the hosted backend and operator endpoints: a valid session token.</summary>
+    public const string SessionPolicy = "session";
+
+    /// <summary>Policy for the realtime and chat hubs: a valid realtime token.</summary>
+    public const string RealtimePolicy = "realtime";
+
+    public const string RealtimeScheme = "RealtimeBearer";
+
+    public static WebApplicationBuilder AddKavarixIdentity(this WebApplicationBuilder builder, DataDirectory dataDirectory)
+    {
+        builder.Services.AddSingleton(sp => new SigningKeyProvider(sp.GetRequiredService<IConfiguration>(), dataDirectory));
+        builder.Services.AddSingleton<TokenService>();
+
+        builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme)
+            .AddJwtBearer(JwtBearerDefaults.AuthenticationScheme, _ => { })
+            .AddJwtBearer(RealtimeScheme, options =>
+            {
+                // Browsers and SignalR clients send the token in the query when WebSockets cannot carry headers.
+                options.Events = new JwtBearerEvents
+                {
+                    OnMessageReceived = context =>
+                    {
+                        var token = context.Request.Query["access_token"];
+                        if (!string.IsNullOrEmpty(token))
+                        {
+                            context.Token = token;
+                        }
+
+                        return Task.CompletedTask;
+                    },
+                };
+            });
+        builder.Services.AddSingleton<IPostConfigureOptions<JwtBearerOptions>, JwtOptionsSetup>();
+
+        builder.Services.AddAuthorizationBuilder()
+            .AddPolicy(SessionPolicy, policy => policy.AddAuthenticationSchemes(JwtBearerDefaults.AuthenticationScheme).RequireAuthenticatedUser())
+            .AddPolicy(RealtimePolicy, policy => policy.AddAuthenticationSchemes(RealtimeScheme).RequireAuthenticatedUser());
+        return builder;
+    }
+
+    private sealed class JwtOptionsSetup(SigningKeyProvider keys, TimeProvider time) : IPostConfigureOptions<JwtBearerOptions>
+    {
+        public void PostConfigure(string? name, JwtBearerOptions options)
+        {
+            options.MapInboundClaims = false;
+            options.TokenValidationParameters = TokenService.ValidationParameters(
+                keys, time, name == RealtimeScheme ? TokenService.RealtimeAudience : TokenService.SessionAudience);
+        }
+    }
+}

@@ -1,0 +1,4 @@
+using Kavarix.Server.Hosting;
+
+var app = ServerApp.Build(args);
+await app.RunAsync();

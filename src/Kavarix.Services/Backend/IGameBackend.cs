@@ -1,0 +1,47 @@
+namespace Kavarix.Services.Backend;
+
+/// <summary>
+/// The hosted game backend: accounts, per-player records, friends, display names and tokens for the
+/// realtime and chat services. Every call answers on a thread-pool thread; the game hands the answer to
+/// its main loop.
+/// </summary>
+public interface IGameBackend
+{
+    /// <summary>Title identifier sent with every login.</summary>
+    string TitleId { get; set; }
+
+    /// <summary>Player id of the last successful login, or null.</summary>
+    string? PlayerId { get; }
+
+    /// <summary>Session token of the last successful login, or null. Never logged.</summary>
+    string? SessionToken { get; }
+
+    Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<LoginResult>> LoginWithUsernameAsync(string username, string password, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<LoginResult>> RegisterAsync(string username, string email, string password, string displayName, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(string accessToken, bool createAccount, CancellationToken cancellationToken = default);
+
+    /// <summary>Links the social-network account to the logged-in account, taking it over from any other account when <paramref name="forceLink"/>.</summary>
+    Task<BackendResult<bool>> LinkSocialAccountAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<bool>> SendAccountRecoveryEmailAsync(string email, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<bool>> UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<IReadOnlyDictionary<string, UserDataRecord>>> GetUserDataAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Writes the given keys of the caller's own record; other keys stay as they are.</summary>
+    Task<BackendResult<bool>> UpdateUserDataAsync(IReadOnlyDictionary<string, string> values, UserDataPermission permission, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<IReadOnlyList<FriendInfo>>> GetFriendsAsync(bool includeSocialNetworkFriends, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<bool>> AddFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<bool>> RemoveFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Issues a token for the realtime and chat services of the given application.</summary>
+    Task<BackendResult<string>> GetRealtimeTokenAsync(string applicationId, CancellationToken cancellationToken = default);
+}
