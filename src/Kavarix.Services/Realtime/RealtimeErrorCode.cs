@@ -1,0 +1,17 @@
+namespace Kavarix.Services.Realtime;
+
+/// <summary>Why an operation of the room service failed.</summary>
+public enum RealtimeErrorCode
+{
+    None = 0,
+    NotConnected = 1,
+    InvalidArgument = 2,
+    NoMatchFound = 3,
+    GameFull = 4,
+    GameClosed = 5,
+    GameDoesNotExist = 6,
+    GameIdAlreadyExists = 7,
+    NotInRoom = 8,
+    AlreadyInRoom = 9,
+    ServerError = 10,
+}
