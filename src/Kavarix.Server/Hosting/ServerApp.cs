@@ -36,9 +36,11 @@ public static class ServerApp
         builder.AddKavarixChat();
 
         var app = builder.Build();
+        app.UseKavarixStorageGate();
         app.UseAuthentication();
         app.UseAuthorization();
-        app.MapGet("/healthz", () => Results.Text("ok"));
+        app.MapGet("/healthz", (StorageReadiness storage) =>
+            storage.IsReady ? Results.Text("ok") : Results.Text("starting", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapKavarixBackend();
         app.MapKavarixOperator();
         app.MapKavarixDashboard();

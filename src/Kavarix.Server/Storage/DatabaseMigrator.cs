@@ -1,0 +1,36 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavarix.Server.Storage;
+
+/// <summary>Applies the provider's migrations when the server starts, then marks the storage ready.</summary>
+public sealed class DatabaseMigrator(
+    IDbContextFactory<KavarixDbContext> contexts,
+    DatabaseSettings settings,
+    StorageReadiness readiness,
+    ILogger<DatabaseMigrator> logger) : IHostedService
+{
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var db = await contexts.CreateDbContextAsync(cancellationToken);
+            if (settings.Provider == DatabaseProvider.Sqlite)
+            {
+                await db.Database.OpenConnectionAsync(cancellationToken);
+                await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", cancellationToken);
+            }
+
+            await db.Database.MigrateAsync(cancellationToken);
+            logger.LogInformation("Database ready: {Database}", settings.Describe());
+            readiness.MarkReady();
+        }
+        catch (Exception e)
+        {
+            logger.LogCritical(e, "Database migration failed: {Database}", settings.Describe());
+            readiness.MarkFailed(e);
+            throw;
+        }
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

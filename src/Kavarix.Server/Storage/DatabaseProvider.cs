@@ -1,0 +1,7 @@
+namespace Kavarix.Server.Storage;
+
+public enum DatabaseProvider
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,24 @@
+namespace Kavarix.Server.Storage;
+
+/// <summary>
+/// One coin change the server learned of. The amounts of a player's entries add up to
+/// <see cref="Player.ReportedCoins"/>: every change of that balance writes its entry in the same transaction.
+/// </summary>
+public sealed class LedgerEntry
+{
+    public long Id { get; set; }
+
+    public required string PlayerId { get; set; }
+
+    public DateTimeOffset At { get; set; }
+
+    /// <summary>One of <see cref="LedgerReasons"/>.</summary>
+    public required string Reason { get; set; }
+
+    public long Amount { get; set; }
+
+    public long BalanceAfter { get; set; }
+
+    /// <summary>Order id, withdrawal id or pending-adjustment id the change belongs to, if any.</summary>
+    public string? Reference { get; set; }
+}

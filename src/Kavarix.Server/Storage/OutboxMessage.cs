@@ -1,0 +1,28 @@
+namespace Kavarix.Server.Storage;
+
+/// <summary>A message waiting to reach a player (recovery e-mail, verification code); the dashboard shows the outbox.</summary>
+public sealed class OutboxMessage
+{
+    public const string Recovery = "recovery";
+    public const string Verification = "verification";
+
+    public long Id { get; set; }
+
+    public OutboxChannel Channel { get; set; }
+
+    /// <summary><see cref="Recovery"/> or <see cref="Verification"/>.</summary>
+    public required string Purpose { get; set; }
+
+    public string? PlayerId { get; set; }
+
+    /// <summary>E-mail address or phone number.</summary>
+    public required string Recipient { get; set; }
+
+    public required string Subject { get; set; }
+
+    public required string Body { get; set; }
+
+    public DateTimeOffset CreatedAt { get; set; }
+
+    public DateTimeOffset? SentAt { get; set; }
+}
