@@ -1,0 +1,51 @@
+namespace Kavarix.Engine.Time;
+
+/// <summary>
+/// The one clock of the game. <see cref="Time"/> is scaled game time and stops when
+/// <see cref="TimeScale"/> is 0; <see cref="UnscaledTime"/> always follows the source.
+/// </summary>
+public sealed class GameClock
+{
+    private readonly ITimeSource source;
+    private double lastSourceTime;
+
+    public GameClock(ITimeSource source)
+    {
+        this.source = source;
+        lastSourceTime = source.Now;
+    }
+
+    public ITimeSource Source => source;
+
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Longest step one frame may take; the window caps it so a stall does not jump the game.</summary>
+    public double MaxFrameStep { get; set; } = double.PositiveInfinity;
+
+    /// <summary>Calendar time (local dates and tick counts stored in records); a fake one in tests.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    public DateTime LocalNow => WallClock.GetLocalNow().DateTime;
+
+    internal void BeginFrame()
+    {
+        var now = source.Now;
+        var step = Math.Min(Math.Max(now - lastSourceTime, 0), MaxFrameStep);
+        lastSourceTime = now;
+        UnscaledDeltaTime = (float)step;
+        DeltaTime = (float)(step * TimeScale);
+        UnscaledTime += step;
+        Time += step * TimeScale;
+        FrameCount++;
+    }
+}
