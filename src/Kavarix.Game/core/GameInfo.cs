@@ -1,6 +1,0 @@
-namespace Kavarix.Game.Core;
-
-internal static class GameInfo
-{
-    public const string Title = "Kavarix";
-}
