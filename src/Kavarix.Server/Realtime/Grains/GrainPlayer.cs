@@ -1,0 +1,13 @@
+using MessagePack;
+
+namespace Kavarix.Server.Realtime.Grains;
+
+[GenerateSerializer, Immutable, MessagePackObject]
+public sealed class GrainPlayer
+{
+    [Id(0), Key(0)]
+    public int Actor { get; set; }
+
+    [Id(1), Key(1)]
+    public string NickName { get; set; } = "";
+}

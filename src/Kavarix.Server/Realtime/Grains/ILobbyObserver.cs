@@ -1,0 +1,9 @@
+using Orleans.Concurrency;
+
+namespace Kavarix.Server.Realtime.Grains;
+
+public interface ILobbyObserver : IGrainObserver
+{
+    [OneWay]
+    Task ListingChanged(RoomSummary[] listing);
+}

@@ -1,0 +1,271 @@
+using System.Security.Cryptography;
+using Kavarix.Services.Realtime;
+using Kavarix.Services.Realtime.Wire;
+
+namespace Kavarix.Server.Realtime.Grains;
+
+public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
+{
+    public const string DefaultLobby = "default";
+
+    private readonly List<Member> members = [];
+    private readonly Dictionary<int, Target[]> othersOf = [];
+    private Target[]? everyone;
+    private bool exists;
+    private int roomId;
+    private int nextActor;
+    private int master;
+    private RoomSettings settings = new();
+    private Dictionary<string, GrainProperty> properties = [];
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public Task<JoinOutcome> Create(RoomSettings roomSettings, RoomMember creator)
+    {
+        if (exists)
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.GameIdAlreadyExists, "A room with this name already exists."));
+        }
+
+        exists = true;
+        roomId = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        nextActor = 1;
+        settings = roomSettings;
+        properties = roomSettings.Properties.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        this.DelayDeactivation(TimeSpan.FromDays(1));
+        var actor = Add(creator);
+        master = actor;
+        Push(creator, new RoomNotice { Kind = WireNoticeKind.Created, RoomId = roomId, Actor = actor });
+        Push(creator, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
+        ReportToLobby();
+        return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+    }
+
+    public Task<JoinOutcome> Join(RoomMember member, GrainProperty[]? expected, int expectedMaxPlayers)
+    {
+        if (!exists)
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.GameDoesNotExist, "Game does not exist"));
+        }
+
+        if (!settings.IsOpen)
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.GameClosed, "Game closed"));
+        }
+
+        if (members.Count >= settings.MaxPlayers)
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.GameFull, "Game full"));
+        }
+
+        if (expected is not null && (!settings.IsVisible || !Matches(expected, expectedMaxPlayers)))
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.NoMatchFound, "No match found"));
+        }
+
+        if (members.Exists(m => m.ConnectionId == member.ConnectionId))
+        {
+            return Task.FromResult(JoinOutcome.Fail(RealtimeErrorCode.AlreadyInRoom, "Already in this room."));
+        }
+
+        var actor = Add(member);
+        var entered = new RoomNotice { Kind = WireNoticeKind.Entered, RoomId = roomId, Actor = actor, NickName = member.NickName };
+        foreach (var target in OthersOf(actor))
+        {
+            target.Relay.DeliverNotice(target.ConnectionIds, entered);
+        }
+
+        Push(member, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
+        ReportToLobby();
+        return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+    }
+
+    public Task Leave(int actor)
+    {
+        var index = members.FindIndex(m => m.Actor == actor);
+        if (index < 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        var leaving = members[index];
+        members.RemoveAt(index);
+        Invalidate();
+        if (members.Count == 0)
+        {
+            GrainFactory.GetGrain<ILobbyGrain>(DefaultLobby).Remove(Name, roomId);
+            exists = false;
+            DeactivateOnIdle();
+            return Task.CompletedTask;
+        }
+
+        var wasMaster = actor == master;
+        if (wasMaster)
+        {
+            // The next player after the old master, in joining order, takes over.
+            master = (members.Find(m => m.Actor > actor) ?? members[0]).Actor;
+        }
+
+        PushAll(new RoomNotice { Kind = WireNoticeKind.Left, RoomId = roomId, Actor = actor, NickName = leaving.NickName, Master = master });
+        if (wasMaster)
+        {
+            PushAll(new RoomNotice { Kind = WireNoticeKind.MasterChanged, RoomId = roomId, Actor = master });
+        }
+
+        ReportToLobby();
+        return Task.CompletedTask;
+    }
+
+    public Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent)
+    {
+        if (!exists || !members.Exists(m => m.Actor == realtimeEvent.Sender))
+        {
+            return Task.FromResult(RealtimeErrorCode.NotInRoom);
+        }
+
+        // The hub hands the event over and never touches it again, so stamping it here is safe.
+        realtimeEvent.RoomId = roomId;
+        foreach (var target in OthersOf(realtimeEvent.Sender))
+        {
+            target.Relay.DeliverEvent(target.ConnectionIds, realtimeEvent);
+        }
+
+        return Task.FromResult(RealtimeErrorCode.None);
+    }
+
+    public Task<RealtimeErrorCode> SetFlags(int actor, int isOpen, int isVisible)
+    {
+        if (!exists || members.FindIndex(m => m.Actor == actor) < 0)
+        {
+            return Task.FromResult(RealtimeErrorCode.NotInRoom);
+        }
+
+        var open = isOpen == RealtimeWire.FlagUnchanged ? settings.IsOpen : isOpen != 0;
+        var visible = isVisible == RealtimeWire.FlagUnchanged ? settings.IsVisible : isVisible != 0;
+        if (open != settings.IsOpen || visible != settings.IsVisible)
+        {
+            settings = new RoomSettings
+            {
+                MaxPlayers = settings.MaxPlayers,
+                IsOpen = open,
+                IsVisible = visible,
+                Properties = settings.Properties,
+                Listed = settings.Listed,
+            };
+            PushAll(new RoomNotice { Kind = WireNoticeKind.FlagsChanged, RoomId = roomId, IsOpen = open, IsVisible = visible });
+            ReportToLobby();
+        }
+
+        return Task.FromResult(RealtimeErrorCode.None);
+    }
+
+    private bool Matches(GrainProperty[] expected, int expectedMaxPlayers)
+    {
+        if (expectedMaxPlayers > 0 && expectedMaxPlayers != settings.MaxPlayers)
+        {
+            return false;
+        }
+
+        foreach (var want in expected)
+        {
+            if (Array.IndexOf(settings.Listed, want.Name) < 0 || !properties.TryGetValue(want.Name, out var have) || !have.SameValue(want))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private int Add(RoomMember member)
+    {
+        var actor = nextActor++;
+        members.Add(new Member(actor, member.ConnectionId, member.NickName, member.Relay));
+        Invalidate();
+        return actor;
+    }
+
+    private void Invalidate()
+    {
+        othersOf.Clear();
+        everyone = null;
+    }
+
+    private Target[] OthersOf(int actor)
+    {
+        if (!othersOf.TryGetValue(actor, out var targets))
+        {
+            targets = Group(actor);
+            othersOf[actor] = targets;
+        }
+
+        return targets;
+    }
+
+    private Target[] Group(int exceptActor)
+    {
+        var byRelay = new Dictionary<IConnectionRelay, List<string>>();
+        foreach (var member in members)
+        {
+            if (member.Actor == exceptActor)
+            {
+                continue;
+            }
+
+            if (!byRelay.TryGetValue(member.Relay, out var ids))
+            {
+                byRelay[member.Relay] = ids = [];
+            }
+
+            ids.Add(member.ConnectionId);
+        }
+
+        return byRelay.Select(pair => new Target(pair.Key, pair.Value.ToArray())).ToArray();
+    }
+
+    private void PushAll(RoomNotice notice)
+    {
+        everyone ??= Group(0);
+        foreach (var target in everyone)
+        {
+            target.Relay.DeliverNotice(target.ConnectionIds, notice);
+        }
+    }
+
+    private static void Push(RoomMember member, RoomNotice notice) => member.Relay.DeliverNotice([member.ConnectionId], notice);
+
+    private RoomSnapshot Snapshot(int localActor) => new()
+    {
+        Name = Name,
+        MaxPlayers = settings.MaxPlayers,
+        IsOpen = settings.IsOpen,
+        IsVisible = settings.IsVisible,
+        Master = master,
+        Properties = [.. properties.Values],
+        Listed = settings.Listed,
+        Players = members.Select(m => new GrainPlayer { Actor = m.Actor, NickName = m.NickName }).ToArray(),
+        LocalActor = localActor,
+    };
+
+    private void ReportToLobby()
+    {
+        var listed = settings.Listed
+            .Select(name => properties.TryGetValue(name, out var value) ? value : new GrainProperty { Name = name })
+            .ToArray();
+        GrainFactory.GetGrain<ILobbyGrain>(DefaultLobby).Update(new RoomSummary
+        {
+            Name = Name,
+            RoomId = roomId,
+            PlayerCount = members.Count,
+            MaxPlayers = settings.MaxPlayers,
+            IsOpen = settings.IsOpen,
+            IsVisible = settings.IsVisible,
+            Listed = listed,
+        });
+        logger.LogDebug("Room {Room} holds {Count} of {Max}", Name, members.Count, settings.MaxPlayers);
+    }
+
+    private sealed record Member(int Actor, string ConnectionId, string NickName, IConnectionRelay Relay);
+
+    private readonly record struct Target(IConnectionRelay Relay, string[] ConnectionIds);
+}

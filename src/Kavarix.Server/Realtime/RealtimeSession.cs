@@ -1,0 +1,27 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Kavarix.Server.Realtime;
+
+/// <summary>What the server keeps per realtime connection; kept small, there are thousands per process.</summary>
+public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
+{
+    public HubCallerContext Context { get; } = context;
+
+    public string ConnectionId => Context.ConnectionId;
+
+    /// <summary>Set once the connection said who it is and the token agreed.</summary>
+    public string? UserId { get; set; }
+
+    public string NickName { get; set; } = "";
+
+    public string? RoomName { get; set; }
+
+    public int Actor { get; set; }
+
+    public bool InLobby { get; set; }
+
+    public int KeepAliveSeconds { get; set; } = Kavarix.Services.Realtime.RealtimeLimits.DefaultKeepAliveSeconds;
+
+    /// <summary>Timestamp (of the server's TimeProvider) of the last message from the client.</summary>
+    public long LastSeen { get; set; } = connectedAt;
+}

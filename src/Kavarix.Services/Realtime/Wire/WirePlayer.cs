@@ -1,0 +1,13 @@
+using MessagePack;
+
+namespace Kavarix.Services.Realtime.Wire;
+
+[MessagePackObject]
+public sealed class WirePlayer
+{
+    [Key(0)]
+    public int Actor { get; set; }
+
+    [Key(1)]
+    public string NickName { get; set; } = "";
+}

@@ -1,0 +1,99 @@
+using Kavarix.Services.Realtime;
+
+namespace Kavarix.Server.Tests.Realtime;
+
+/// <summary>One player: the real client library on its own main loop, recording what it is told.</summary>
+public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAsyncDisposable
+{
+    private TestPlayer(ServerHost server, string userId)
+    {
+        Server = server;
+        UserId = userId;
+        Client = new SignalRRealtimeClient(Loop.Post);
+        Client.AddCallbackTarget(this);
+        Client.AddEventListener(this);
+    }
+
+    public ServerHost Server { get; }
+
+    public string UserId { get; }
+
+    public TestMainLoop Loop { get; } = new();
+
+    public SignalRRealtimeClient Client { get; }
+
+    /// <summary>Notifications in the order they came, read on the loop.</summary>
+    public List<string> Log { get; } = [];
+
+    public List<RealtimeEvent> Events { get; } = [];
+
+    public List<string> Failures { get; } = [];
+
+    public DisconnectCause? Disconnected { get; private set; }
+
+    public static async Task<TestPlayer> ConnectAsync(ServerHost server, string userId, string? token = null, bool joinLobby = true)
+    {
+        var player = new TestPlayer(server, userId);
+        await player.Loop.Run(() =>
+        {
+            player.Client.AuthValues = new RealtimeAuthentication(userId)
+                .AddAuthParameter(RealtimeAuthentication.UserNameParameter, userId)
+                .AddAuthParameter(RealtimeAuthentication.TokenParameter, token ?? server.Tokens.IssueRealtimeToken(userId));
+            player.Client.NickName = userId;
+            player.Client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = server.Address, AppVersion = "1.4" });
+        });
+        if (token is null)
+        {
+            await player.Until(() => player.Client.IsConnectedAndReady, "connected");
+            if (joinLobby)
+            {
+                await player.Loop.Run(() => player.Client.JoinLobby());
+                await player.Until(() => player.Client.InLobby, "in lobby");
+            }
+        }
+
+        return player;
+    }
+
+    public Task Until(Func<bool> condition, string what) => Loop.Until(condition, UserId + ": " + what);
+
+    public Task Do(Action<SignalRRealtimeClient> action) => Loop.Run(() => action(Client));
+
+    public Task<T> Read<T>(Func<SignalRRealtimeClient, T> read) => Loop.Run(() => read(Client));
+
+    public async Task JoinedAsync() => await Until(() => Client.InRoom, "in a room");
+
+    public void OnConnectedToMaster() => Log.Add("ConnectedToMaster");
+
+    public void OnJoinedLobby() => Log.Add("JoinedLobby");
+
+    public void OnCreatedRoom() => Log.Add("CreatedRoom");
+
+    public void OnJoinedRoom() => Log.Add("JoinedRoom");
+
+    public void OnCreateRoomFailed(RealtimeErrorCode code, string message) => Failures.Add("CreateRoomFailed:" + code);
+
+    public void OnJoinRoomFailed(RealtimeErrorCode code, string message) => Failures.Add("JoinRoomFailed:" + code + ":" + message);
+
+    public void OnJoinRandomFailed(RealtimeErrorCode code, string message) => Failures.Add("JoinRandomFailed:" + code);
+
+    public void OnPlayerEnteredRoom(RealtimePlayer newPlayer) => Log.Add("Entered:" + newPlayer.NickName);
+
+    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer) => Log.Add("Left:" + otherPlayer.NickName);
+
+    public void OnMasterClientSwitched(RealtimePlayer newMasterClient) => Log.Add("Master:" + newMasterClient.NickName);
+
+    public void OnLeftRoom() => Log.Add("LeftRoom");
+
+    public void OnDisconnected(DisconnectCause cause) => Disconnected = cause;
+
+    public void OnOperationFailed(string operation, RealtimeErrorCode code, string message) => Failures.Add(operation + ":" + code);
+
+    public void OnEvent(RealtimeEvent realtimeEvent) => Events.Add(realtimeEvent);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Client.DisposeAsync();
+        Loop.Dispose();
+    }
+}
