@@ -1,8 +1,27 @@
+using Kavarix.Server.Backend.Social;
+using Kavarix.Services.Backend;
+
 namespace Kavarix.Server.Backend;
 
 public static class BackendSetup
 {
-    public static WebApplicationBuilder AddKavarixBackend(this WebApplicationBuilder builder) => builder;
+    public static WebApplicationBuilder AddKavarixBackend(this WebApplicationBuilder builder)
+    {
+        builder.Services.ConfigureHttpJsonOptions(options => BackendJson.Configure(options.SerializerOptions));
+        builder.Services.AddSingleton<SandboxSocialNetwork>();
+        builder.Services.AddSingleton<ISocialNetwork>(sp => sp.GetRequiredService<SandboxSocialNetwork>());
+        builder.Services.AddSingleton<AccountService>();
+        return builder;
+    }
 
-    public static WebApplication MapKavarixBackend(this WebApplication app) => app;
+    public static WebApplication MapKavarixBackend(this WebApplication app)
+    {
+        var api = app.MapGroup("/api");
+        api.MapAuth();
+        api.MapPlayerData();
+        api.MapFriends();
+        api.MapTokens();
+        app.MapSandboxSocial();
+        return app;
+    }
 }

@@ -1,8 +1,36 @@
+using Kavarix.Server.Operator.Payments;
+
 namespace Kavarix.Server.Operator;
 
 public static class OperatorSetup
 {
-    public static WebApplicationBuilder AddKavarixOperator(this WebApplicationBuilder builder) => builder;
+    public static WebApplicationBuilder AddKavarixOperator(this WebApplicationBuilder builder)
+    {
+        // Request lines carry secrets in their query (the registration password, link tokens): never log them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Per-request routing and authorization lines would cost the polled endpoints more than their work.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Authorization", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Authentication", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        var services = builder.Services;
+        services.AddSingleton<OneTimeCodes>();
+        services.AddSingleton<PlayerRecords>();
+        services.AddSingleton<CoinBook>();
+        services.AddSingleton<AdjustmentClaims>();
+        services.AddSingleton<Withdrawals>();
+        services.AddSingleton<Orders>();
+        services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        return builder;
+    }
 
-    public static WebApplication MapKavarixOperator(this WebApplication app) => app;
+    public static WebApplication MapKavarixOperator(this WebApplication app)
+    {
+        var admin = app.MapGroup("/admin");
+        admin.MapPublic();
+        admin.MapAccountReports();
+        admin.MapCoins();
+        admin.MapPayments();
+        return app;
+    }
 }

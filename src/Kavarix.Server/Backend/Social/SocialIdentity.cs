@@ -1,0 +1,3 @@
+namespace Kavarix.Server.Backend.Social;
+
+public sealed record SocialIdentity(string Network, string UserId, string Name);

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Kavarix.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavarix.Server.Operator;
+
+/// <summary>
+/// The purchased-coins and deducted-coins polls. Each pending row is handed out once: a conditional update
+/// (claimed = false → true) decides which poll owns it, in the same transaction as the balance and ledger change,
+/// so concurrent polls never report an amount twice. The usual answer, nothing pending, costs one indexed read.
+/// </summary>
+public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> contexts, CoinBook book, TimeProvider time)
+{
+    private const int Attempts = 8;
+
+    // Compiled once per provider's context type (a test process may run both providers).
+    private static readonly ConcurrentDictionary<Type, Func<KavarixDbContext, string, AdjustmentKind, Task<bool>>> AnyPendingByProvider = new();
+
+    /// <summary>Adds coins for the device to pick up (purchase, refund, operator gift or correction).</summary>
+    public static void Add(KavarixDbContext db, string playerId, AdjustmentKind kind, int amount, string reason, string? reference, DateTimeOffset now)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        db.PendingAdjustments.Add(new PendingAdjustment
+        {
+            PlayerId = playerId,
+            Kind = kind,
+            Amount = amount,
+            Reason = reason,
+            Reference = reference,
+            CreatedAt = now,
+        });
+    }
+
+    /// <summary>Claims everything pending of the kind and answers the total (0 when nothing is pending).</summary>
+    public async Task<int> ClaimAsync(string playerId, AdjustmentKind kind, CancellationToken ct)
+    {
+        await using (var probe = await contexts.CreateDbContextAsync(ct))
+        {
+            var anyPending = AnyPendingByProvider.GetOrAdd(probe.GetType(), _ =>
+                EF.CompileAsyncQuery((KavarixDbContext db, string id, AdjustmentKind k) =>
+                    db.PendingAdjustments.Any(p => p.PlayerId == id && p.Kind == k && !p.Claimed)));
+            if (!await anyPending(probe, playerId, kind))
+            {
+                return 0;
+            }
+        }
+
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var db = await contexts.CreateDbContextAsync(ct);
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            var pending = await db.PendingAdjustments.AsNoTracking()
+                .Where(p => p.PlayerId == playerId && p.Kind == kind && !p.Claimed)
+                .OrderBy(p => p.Id)
+                .Select(p => new { p.Id, p.Amount })
+                .ToListAsync(ct);
+            var now = time.GetUtcNow();
+            var claimed = new List<(long Id, int Amount)>();
+            long total = 0;
+            foreach (var row in pending)
+            {
+                if (total + row.Amount > int.MaxValue)
+                {
+                    break; // the rest waits for the next poll: the answer must stay a 32-bit number
+                }
+
+                var won = await db.PendingAdjustments.Where(p => p.Id == row.Id && !p.Claimed)
+                    .ExecuteUpdateAsync(s => s.SetProperty(p => p.Claimed, true).SetProperty(p => p.ClaimedAt, now), ct);
+                if (won == 1)
+                {
+                    claimed.Add((row.Id, row.Amount));
+                    total += row.Amount;
+                }
+            }
+
+            if (claimed.Count == 0)
+            {
+                await transaction.CommitAsync(ct);
+                return 0;
+            }
+
+            var player = await db.Players.FirstAsync(p => p.PlayerId == playerId, ct);
+            var reason = kind == AdjustmentKind.Credit ? LedgerReasons.PurchaseCredited : LedgerReasons.DeductionApplied;
+            foreach (var (id, amount) in claimed)
+            {
+                var signed = kind == AdjustmentKind.Credit ? amount : -amount;
+                book.Record(db, player, player.ReportedCoins + signed, reason, "adjustment:" + id);
+            }
+
+            try
+            {
+                await db.SaveChangesAsync(ct);
+                await transaction.CommitAsync(ct);
+                return (int)total;
+            }
+            catch (DbUpdateException) when (attempt < Attempts)
+            {
+                // The balance row changed under us; the claims rolled back with the transaction, so try again.
+            }
+        }
+    }
+}

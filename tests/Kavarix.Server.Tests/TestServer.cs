@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
+using Kavarix.Services.Backend;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavarix.Server.Tests;
+
+/// <summary>A real server on a loopback port with its own data folder (and its own PostgreSQL database when asked).</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _dataDir;
+    private readonly PostgresDatabase? _postgres;
+
+    private TestServer(WebApplication app, string dataDir, PostgresDatabase? postgres, LogCapture logs)
+    {
+        _app = app;
+        _dataDir = dataDir;
+        _postgres = postgres;
+        Logs = logs;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        Http = new HttpClient { BaseAddress = BaseAddress };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public HttpClient Http { get; }
+
+    public LogCapture Logs { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<TestServer> StartAsync(DatabaseKind kind)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
+        PostgresDatabase? postgres = null;
+        if (kind == DatabaseKind.Postgres)
+        {
+            postgres = await PostgresDatabase.CreateAsync();
+            args.Add($"--ConnectionStrings:Kavarix={postgres.ConnectionString}");
+        }
+
+        var logs = new LogCapture();
+        var app = ServerApp.Build([.. args], builder => builder.Logging.AddProvider(logs));
+        await app.StartAsync();
+        await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        return new TestServer(app, dataDir, postgres, logs);
+    }
+
+    public async Task<KavarixDbContext> DbAsync() =>
+        await Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
+
+    /// <summary>A new guest account and a client that carries its session token.</summary>
+    public async Task<TestPlayer> NewGuestAsync()
+    {
+        var response = await Http.PostAsJsonAsync("api/auth/custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true });
+        response.EnsureSuccessStatusCode();
+        var login = (await response.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!;
+        return Player(login);
+    }
+
+    /// <summary>A new registered (ID) account, which must verify its phone number.</summary>
+    public async Task<TestPlayer> NewRegisteredAsync()
+    {
+        var username = "9" + Random.Shared.NextInt64(100_000_000_0, 999_999_999_9);
+        var response = await Http.PostAsJsonAsync("api/auth/register", new { username, email = $"p{username}@example.com", password = "secret-pass" });
+        response.EnsureSuccessStatusCode();
+        var login = (await response.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!;
+        return Player(login);
+    }
+
+    public TestPlayer Player(LoginResponse login)
+    {
+        var client = new HttpClient { BaseAddress = BaseAddress };
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", login.SessionToken);
+        return new TestPlayer(login.PlayerId, login.SessionToken, client);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open by the runtime: the temp folder is cleaned later.
+        }
+    }
+}
+
+public sealed record TestPlayer(string Id, string Token, HttpClient Http)
+{
+    public async Task<(int Status, string Body)> GetAsync(string path)
+    {
+        using var response = await Http.GetAsync(path);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+}
+
+public enum DatabaseKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>Every log line the server writes, to prove secrets never reach the log.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogCapture owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
