@@ -1,0 +1,26 @@
+using Kavarix.Engine.Media;
+using Kavarix.Engine.Objects;
+
+namespace Kavarix.Game.Menu;
+
+/// <summary>
+/// The holder of the game's built-in pictures: avatars and emoji (filled by the art), found by its
+/// object's name "StaticGameVariablesContainer"; its object survives scene loads.
+/// </summary>
+public sealed class StaticGameVariablesController : Behaviour
+{
+    public const string ObjectName = "StaticGameVariablesContainer";
+
+    /// <summary>The built-in avatar pictures; a record's "AvatarIndex" points into them.</summary>
+    public Picture[] avatars = [];
+
+    /// <summary>All emoji pictures, pack after pack, the free pack first.</summary>
+    public Picture[] emoji = [];
+
+    public int emojiPerPack = 12;
+
+    /// <summary>Emoji packs including the free one.</summary>
+    public int packsCount = 6;
+
+    public void destroy() => GameObject.Destroy();
+}
