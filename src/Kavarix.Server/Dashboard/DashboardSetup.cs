@@ -1,8 +1,81 @@
+using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
+using Microsoft.AspNetCore.Authentication.Cookies;
+
 namespace Kavarix.Server.Dashboard;
 
+/// <summary>
+/// The operator's dashboard under /dashboard/: server-rendered pages behind a cookie sign-in of its own,
+/// every form protected by an anti-forgery token.
+/// </summary>
 public static class DashboardSetup
 {
-    public static WebApplicationBuilder AddKavarixDashboard(this WebApplicationBuilder builder) => builder;
+    public const string Scheme = "KavarixDashboard";
+    public const string Policy = "dashboard";
+    public const string CookieName = "kavarix-dashboard";
 
-    public static WebApplication MapKavarixDashboard(this WebApplication app) => app;
+    public static WebApplicationBuilder AddKavarixDashboard(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddSingleton(sp => DashboardCredentials.Load(
+            sp.GetRequiredService<IConfiguration>(),
+            sp.GetRequiredService<DataDirectory>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DashboardSetup).Namespace!)));
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<WithdrawalReview>();
+        services.AddAntiforgery();
+        services.AddAuthentication().AddCookie(Scheme, options =>
+        {
+            options.Cookie.Name = CookieName;
+            options.Cookie.Path = "/dashboard";
+            options.Cookie.HttpOnly = true;
+            options.Cookie.SameSite = SameSiteMode.Strict;
+            options.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            options.LoginPath = LoginEndpoints.LoginPath;
+            options.ReturnUrlParameter = "returnUrl";
+            options.ExpireTimeSpan = TimeSpan.FromHours(8);
+            options.SlidingExpiration = true;
+        });
+        services.AddAuthorizationBuilder()
+            .AddPolicy(Policy, policy => policy.AddAuthenticationSchemes(Scheme).RequireAuthenticatedUser());
+        return builder;
+    }
+
+    public static WebApplication MapKavarixDashboard(this WebApplication app)
+    {
+        // Resolved now so a generated password file is written, and its path logged, when the server starts.
+        app.Services.GetRequiredService<DashboardCredentials>();
+
+        app.MapGet(DashboardStyle.Path, (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "public, max-age=3600";
+            return Results.Text(DashboardStyle.Css, "text/css; charset=utf-8");
+        });
+
+        var open = app.MapGroup("/dashboard").AddEndpointFilter(WaitForStorage).AddEndpointFilter(DashboardForms.RequireToken);
+        var signedIn = app.MapGroup("/dashboard").RequireAuthorization(Policy)
+            .AddEndpointFilter(WaitForStorage).AddEndpointFilter(DashboardForms.RequireToken);
+        LoginEndpoints.Map(open, signedIn);
+        StatusPages.Map(signedIn);
+        StakePages.Map(signedIn);
+        PlayerPages.Map(signedIn);
+        WithdrawalPages.Map(signedIn);
+        PurchasePages.Map(signedIn);
+        OutboxPage.Map(signedIn);
+        LegalPages.Map(signedIn);
+        return app;
+    }
+
+    private static async ValueTask<object?> WaitForStorage(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var readiness = invocation.HttpContext.RequestServices.GetRequiredService<StorageReadiness>();
+        if (!readiness.IsReady)
+        {
+            return new HtmlPageResult(
+                DashboardPage.Bare("Starting", Html.Of($"<p>The server is starting. Reload this page in a moment.</p>")),
+                StatusCodes.Status503ServiceUnavailable);
+        }
+
+        return await next(invocation);
+    }
 }

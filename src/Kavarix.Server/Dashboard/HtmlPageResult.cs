@@ -1,0 +1,26 @@
+using System.Text;
+
+namespace Kavarix.Server.Dashboard;
+
+/// <summary>Sends a dashboard page with headers that keep it out of caches and frames and allow no script.</summary>
+public sealed class HtmlPageResult(Html page, int statusCode = StatusCodes.Status200OK) : IResult
+{
+    private const string ContentSecurityPolicy =
+        "default-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    public int StatusCode => statusCode;
+
+    public async Task ExecuteAsync(HttpContext httpContext)
+    {
+        var response = httpContext.Response;
+        response.StatusCode = statusCode;
+        response.ContentType = "text/html; charset=utf-8";
+        var headers = response.Headers;
+        headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        headers.XContentTypeOptions = "nosniff";
+        headers.XFrameOptions = "DENY";
+        headers.CacheControl = "no-store";
+        headers["Referrer-Policy"] = "no-referrer";
+        await response.WriteAsync(page.ToString(), Encoding.UTF8, httpContext.RequestAborted);
+    }
+}

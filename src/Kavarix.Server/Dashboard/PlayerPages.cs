@@ -1,0 +1,212 @@
+using Kavarix.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavarix.Server.Dashboard;
+
+/// <summary>Players: search, a player's record with his coin ledger beside the balance his device reported, verification,
+/// deactivation, and his payment history.</summary>
+public static class PlayerPages
+{
+    public const int MaxQueryLength = 64;
+    private const int ListLimit = 50;
+    private const int LedgerLimit = 200;
+
+    public static void Map(RouteGroupBuilder group)
+    {
+        group.MapGet("/players", Search);
+        group.MapGet("/players/{id}", Record);
+        group.MapGet("/players/{id}/payments", Payments);
+        group.MapPost("/players/{id}/active", SetActive);
+    }
+
+    private static async Task<IResult> Search(HttpContext context, KavarixDbContext db, string? q)
+    {
+        var query = (q ?? "").Trim();
+        var error = query.Length > MaxQueryLength ? $"Search for at most {MaxQueryLength} characters." : null;
+        var players = db.Players.AsNoTracking();
+        if (query.Length > 0 && error is null)
+        {
+            var lower = query.ToLowerInvariant();
+#pragma warning disable CA1862 // Translated to SQL lower(), which both databases understand; StringComparison is not.
+            players = players.Where(p => p.PlayerId == query
+                || (p.PlayerName != null && p.PlayerName.ToLower().Contains(lower))
+                || (p.PhoneNumber != null && p.PhoneNumber.Contains(query))
+                || (p.Email != null && p.Email.ToLower().Contains(lower)));
+#pragma warning restore CA1862
+        }
+
+        var found = error is null ? await players.OrderByDescending(p => p.UpdatedAt).Take(ListLimit).ToListAsync(context.RequestAborted) : [];
+        var rows = Html.Join(found.Select(p => Html.Of($"""
+            <tr>
+              <td><a href="{DashboardPage.PlayerPath(p.PlayerId)}">{p.PlayerName ?? "(no name)"}</a><br><span class="muted">{p.PlayerId}</span></td>
+              <td>{p.PhoneNumber}<br><span class="muted">{p.Email}</span></td>
+              <td>{p.LoggedType}</td>
+              <td class="num money">{p.ReportedCoins:N0}</td>
+              <td>{VerificationPill(p.Verification)}</td>
+              <td>{ActivePill(p.Deactivated)}</td>
+            </tr>
+            """)));
+        var content = Html.Of($"""
+            <form class="search" method="get" action="{DashboardPage.Root}players">
+              <input type="search" name="q" value="{query}" placeholder="Player id, name, phone number or e-mail" aria-label="Search players"{(error is null ? Html.Empty : Html.Trusted(" class=\"invalid\""))}>
+              <button type="submit">Search</button>
+            </form>
+            {(error is null ? Html.Empty : Html.Of($"<div class=\"notice danger\" role=\"alert\">{error}</div>"))}
+            <div class="card">
+              {(found.Count == 0 ? Html.Of($"<div class=\"empty\">No players found.</div>") : Html.Of($"""
+                <table>
+                  <thead><tr><th>Player</th><th>Phone / e-mail</th><th>Account</th><th class="num">Reported coins</th><th>Verification</th><th>State</th></tr></thead>
+                  <tbody>{rows}</tbody>
+                </table>
+                """))}
+            </div>
+            """);
+        return DashboardPage.Render(context, "players", "Players", content, error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+    }
+
+    private static async Task<IResult> Record(HttpContext context, KavarixDbContext db, string id)
+    {
+        var ct = context.RequestAborted;
+        var p = await Find(db, id, ct);
+        if (p is null)
+        {
+            return NotFound(context, id);
+        }
+
+        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.PlayerId).OrderByDescending(l => l.Id).Take(LedgerLimit).ToListAsync(ct);
+        var ledgerSum = await db.Ledger.Where(l => l.PlayerId == p.PlayerId).SumAsync(l => (long?)l.Amount, ct) ?? 0;
+        var ledgerCount = await db.Ledger.CountAsync(l => l.PlayerId == p.PlayerId, ct);
+        var code = await db.OneTimeCodes.AsNoTracking().FirstOrDefaultAsync(c => c.PlayerId == p.PlayerId, ct);
+        var pending = await db.PendingAdjustments.AsNoTracking().Where(a => a.PlayerId == p.PlayerId && !a.Claimed).OrderBy(a => a.Id).ToListAsync(ct);
+        var matches = ledgerSum == p.ReportedCoins;
+        var ledgerRows = Html.Join(ledger.Select(l => Html.Of($"""
+            <tr><td>{DashboardPage.Date(l.At)}</td><td>{l.Reason}</td><td class="num {(l.Amount < 0 ? Html.Trusted("danger") : Html.Trusted("ok"))}">{l.Amount:+#,0;-#,0;0}</td><td class="num money">{l.BalanceAfter:N0}</td><td class="muted">{l.Reference}</td></tr>
+            """)));
+        var pendingRows = Html.Join(pending.Select(a => Html.Of($"<tr><td>{DashboardPage.Date(a.CreatedAt)}</td><td>{(a.Kind == AdjustmentKind.Credit ? "Credit" : "Deduction")}</td><td>{a.Reason}</td><td class=\"num money\">{a.Amount:N0}</td></tr>")));
+        var content = Html.Of($"""
+            <div class="grid">
+              <div class="card stat"><div class="label">Balance the device reported</div><div class="value money">{p.ReportedCoins:N0}</div></div>
+              <div class="card stat"><div class="label">Ledger total ({ledgerCount} entries)</div><div class="value {(matches ? Html.Trusted("ok") : Html.Trusted("danger"))}">{ledgerSum:N0}</div>
+                <div class="{(matches ? Html.Trusted("muted") : Html.Trusted("danger"))}">{(matches ? "Adds up to the reported balance." : $"Differs from the reported balance by {p.ReportedCoins - ledgerSum:N0}.")}</div></div>
+              <div class="card stat"><div class="label">Verification</div><div class="value">{VerificationPill(p.Verification)}</div>
+                <div class="muted">{VerificationDetail(code)}</div></div>
+              <div class="card stat"><div class="label">State</div><div class="value">{ActivePill(p.Deactivated)}</div>
+                <form method="post" action="{DashboardPage.PlayerPath(p.PlayerId)}/active">{DashboardForms.Token(context)}
+                  {(p.Deactivated
+                    ? Html.Of($"<input type=\"hidden\" name=\"active\" value=\"1\"><button class=\"small secondary\" type=\"submit\">Reactivate</button>")
+                    : Html.Of($"<input type=\"hidden\" name=\"active\" value=\"0\"><button class=\"small danger\" type=\"submit\">Deactivate</button>"))}
+                </form></div>
+            </div>
+            <div class="card">
+              <h2>Record</h2>
+              <dl class="facts">
+                <dt>Player id</dt><dd>{p.PlayerId}</dd>
+                <dt>Account</dt><dd>{p.LoggedType}{(p.FacebookId is null ? Html.Empty : Html.Of($" · social id {p.FacebookId}"))}</dd>
+                <dt>Phone</dt><dd>{p.PhoneNumber}</dd>
+                <dt>WhatsApp</dt><dd>{p.WhatsappNumber}</dd>
+                <dt>E-mail</dt><dd>{p.Email}</dd>
+                <dt>Games played</dt><dd>{p.GamesPlayed:N0}</dd>
+                <dt>Wins (2 / 4 players)</dt><dd>{p.TwoPlayerWins:N0} / {p.FourPlayerWins:N0}</dd>
+                <dt>Total earnings</dt><dd class="money">{p.TotalEarnings:N0}</dd>
+                <dt>Referral code</dt><dd>{p.ReferralCode} · earned {p.ReferralEarnings:N0} · invited with {p.InviteCode}</dd>
+                <dt>Created</dt><dd>{DashboardPage.Date(p.CreatedAt)}</dd>
+                <dt>Last report</dt><dd>{DashboardPage.Date(p.UpdatedAt)}</dd>
+              </dl>
+              <p><a class="button secondary" href="{DashboardPage.PlayerPath(p.PlayerId)}/payments">Payment history</a></p>
+            </div>
+            <div class="card">
+              <h2>Coins waiting for the device</h2>
+              {(pending.Count == 0 ? Html.Of($"<div class=\"empty\">Nothing waiting.</div>") : Html.Of($"<table><thead><tr><th>Since</th><th>Kind</th><th>Reason</th><th class=\"num\">Coins</th></tr></thead><tbody>{pendingRows}</tbody></table>"))}
+            </div>
+            <div class="card">
+              <h2>Coin ledger <span class="muted">(newest first{(ledgerCount > LedgerLimit ? $", last {LedgerLimit}" : "")})</span></h2>
+              {(ledger.Count == 0 ? Html.Of($"<div class=\"empty\">No coin changes yet.</div>") : Html.Of($"<table><thead><tr><th>When</th><th>Reason</th><th class=\"num\">Change</th><th class=\"num\">Balance after</th><th>Reference</th></tr></thead><tbody>{ledgerRows}</tbody></table>"))}
+            </div>
+            """);
+        return DashboardPage.Render(context, "players", p.PlayerName ?? p.PlayerId, content);
+    }
+
+    private static async Task<IResult> Payments(HttpContext context, KavarixDbContext db, string id)
+    {
+        var ct = context.RequestAborted;
+        var p = await Find(db, id, ct);
+        if (p is null)
+        {
+            return NotFound(context, id);
+        }
+
+        var requests = await db.WithdrawalRequests.AsNoTracking().Where(w => w.PlayerId == p.PlayerId).OrderByDescending(w => w.Id).ToListAsync(ct);
+        var ids = requests.Select(r => r.Id).ToList();
+        var changes = (await db.WithdrawalStatusChanges.AsNoTracking().Where(c => ids.Contains(c.WithdrawalRequestId)).OrderBy(c => c.Id).ToListAsync(ct))
+            .ToLookup(c => c.WithdrawalRequestId);
+        var orders = await db.PaymentOrders.AsNoTracking().Where(o => o.PlayerId == p.PlayerId).OrderByDescending(o => o.CreatedAt).ToListAsync(ct);
+        var back = DashboardPage.PlayerPath(p.PlayerId) + "/payments";
+        var withdrawals = Html.Join(requests.Select(w => Html.Of($"""
+            <div class="card" id="withdrawal-{w.Id}">
+              <h2><a href="{DashboardPage.Root}withdrawals/{w.Id}">Withdrawal #{w.Id}</a> · <span class="money">{w.Amount:N0}</span> coins · {StatusPill(w.Status)}</h2>
+              <p class="muted">Asked {DashboardPage.Date(w.CreatedAt)} by {w.FullName} · pay to {PayoutDetails(w)}</p>
+              {WithdrawalPages.HistoryTable(changes[w.Id])}
+              <div class="gap-top">{WithdrawalPages.DecisionForms(context, w, back)}</div>
+            </div>
+            """)));
+        var orderRows = Html.Join(orders.Select(o => Html.Of($"<tr><td>{DashboardPage.Date(o.CreatedAt)}</td><td class=\"muted\">{o.OrderId}</td><td class=\"num\">{o.AmountPaise / 100m:0.00}</td><td class=\"num money\">{o.Coins:N0}</td><td>{PurchasePages.OrderPill(o.Status)}</td></tr>")));
+        var content = Html.Of($"""
+            <p><a href="{DashboardPage.PlayerPath(p.PlayerId)}">← Back to {p.PlayerName ?? p.PlayerId}</a></p>
+            <h2>Withdrawals</h2>
+            {(requests.Count == 0 ? Html.Of($"<div class=\"card empty\">No withdrawal requests.</div>") : withdrawals)}
+            <h2>Purchases</h2>
+            <div class="card">{(orders.Count == 0 ? Html.Of($"<div class=\"empty\">No purchases.</div>") : Html.Of($"<table><thead><tr><th>Started</th><th>Order</th><th class=\"num\">INR</th><th class=\"num\">Coins</th><th>Status</th></tr></thead><tbody>{orderRows}</tbody></table>"))}</div>
+            """);
+        return DashboardPage.Render(context, "players", $"Payment history · {p.PlayerName ?? p.PlayerId}", content);
+    }
+
+    private static async Task<IResult> SetActive(HttpContext context, KavarixDbContext db, TimeProvider time, ILoggerFactory loggers, string id)
+    {
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        var active = DashboardForms.Field(form, "active");
+        if (active is not ("0" or "1"))
+        {
+            return DashboardPage.Render(context, "players", "Nothing changed", Html.Of($"<div class=\"card\">Choose Deactivate or Reactivate.</div>"), StatusCodes.Status400BadRequest);
+        }
+
+        var deactivate = active == "0";
+        var now = time.GetUtcNow();
+        var changed = await db.Players.Where(p => p.PlayerId == id)
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.Deactivated, deactivate).SetProperty(p => p.UpdatedAt, now), context.RequestAborted);
+        if (changed == 0)
+        {
+            return NotFound(context, id);
+        }
+
+        loggers.CreateLogger(typeof(PlayerPages)).LogInformation(
+            "Player {PlayerId} {Action} by {User}", id, deactivate ? "deactivated" : "reactivated", context.User.Identity?.Name);
+        return Results.Redirect(DashboardPage.PlayerPath(id) + (deactivate ? "?notice=deactivated" : "?notice=reactivated"));
+    }
+
+    private static Html StatusPill(WithdrawalStatus status) => WithdrawalPages.StatusPill(status);
+
+    private static Html PayoutDetails(WithdrawalRequest w) => WithdrawalPages.PayoutDetails(w);
+
+    private static Task<Player?> Find(KavarixDbContext db, string id, CancellationToken ct) =>
+        id.Length > KavarixDbContext.PlayerIdLength ? Task.FromResult<Player?>(null) : db.Players.AsNoTracking().FirstOrDefaultAsync(p => p.PlayerId == id, ct);
+
+    private static IResult NotFound(HttpContext context, string id) =>
+        DashboardPage.Render(context, "players", "Player not found", Html.Of($"<div class=\"card\">No player has the id {id}.</div>"), StatusCodes.Status404NotFound);
+
+    private static Html VerificationPill(VerificationStatus status) => status == VerificationStatus.Verified
+        ? Html.Trusted("<span class=\"pill ok\">Verified</span>")
+        : Html.Trusted("<span class=\"pill warn\">Not verified</span>");
+
+    private static Html ActivePill(bool deactivated) => deactivated
+        ? Html.Trusted("<span class=\"pill danger\">Deactivated</span>")
+        : Html.Trusted("<span class=\"pill ok\">Active</span>");
+
+    // The code itself is never shown: only whether one was sent and how it went.
+    private static string VerificationDetail(OneTimeCode? code) => code switch
+    {
+        null => "No code sent.",
+        { VerifiedAt: { } at } => $"Code accepted {DashboardPage.Date(at)}.",
+        { FailedAttempts: >= OneTimeCode.MaxAttempts } => $"Code sent {DashboardPage.Date(code.IssuedAt)}; locked after {code.FailedAttempts} wrong attempts.",
+        _ => $"Code sent {DashboardPage.Date(code.IssuedAt)}; {code.FailedAttempts} wrong attempts.",
+    };
+}
