@@ -22,7 +22,6 @@ public static class DashboardSetup
             sp.GetRequiredService<DataDirectory>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DashboardSetup).Namespace!)));
         services.AddSingleton<LoginThrottle>();
-        services.AddSingleton<WithdrawalReview>();
         services.AddAntiforgery();
         services.AddAuthentication().AddCookie(Scheme, options =>
         {

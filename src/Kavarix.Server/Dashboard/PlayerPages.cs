@@ -171,8 +171,11 @@ public static class PlayerPages
 
         var deactivate = active == "0";
         var now = time.GetUtcNow();
+        // The version bump makes a balance change racing with this one start again and see the new state.
         var changed = await db.Players.Where(p => p.PlayerId == id)
-            .ExecuteUpdateAsync(s => s.SetProperty(p => p.Deactivated, deactivate).SetProperty(p => p.UpdatedAt, now), context.RequestAborted);
+            .ExecuteUpdateAsync(
+                s => s.SetProperty(p => p.Deactivated, deactivate).SetProperty(p => p.UpdatedAt, now).SetProperty(p => p.Version, p => p.Version + 1),
+                context.RequestAborted);
         if (changed == 0)
         {
             return NotFound(context, id);

@@ -1,3 +1,4 @@
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 
@@ -45,9 +46,9 @@ public static class WithdrawalPages
     public static Html DecisionForms(HttpContext context, WithdrawalRequest w, string back, bool withNote = false)
     {
         var buttons = Html.Join(Decisions
-            .Where(d => WithdrawalReview.CanMove(w.Status, d.Value))
+            .Where(d => Withdrawals.Allowed(w.Status, d.Value))
             .Select(d => Html.Of($"<button class=\"small{(d.Value == WithdrawalStatus.Declined ? Html.Trusted(" danger") : Html.Empty)}\" type=\"submit\" name=\"to\" value=\"{d.Key}\">{Label(d.Value)}</button>")));
-        if (!WithdrawalReview.CanMove(w.Status, WithdrawalStatus.Confirmed) && !WithdrawalReview.CanMove(w.Status, WithdrawalStatus.Declined))
+        if (!Withdrawals.Allowed(w.Status, WithdrawalStatus.Confirmed) && !Withdrawals.Allowed(w.Status, WithdrawalStatus.Declined))
         {
             return Html.Of($"<span class=\"muted\">Final</span>");
         }
@@ -141,7 +142,7 @@ public static class WithdrawalPages
         return Html.Of($"<table><thead><tr><th>When</th><th>Status</th><th>By</th><th>Note</th></tr></thead><tbody>{rows}</tbody></table>");
     }
 
-    private static async Task<IResult> Decide(HttpContext context, KavarixDbContext db, WithdrawalReview review, long id)
+    private static async Task<IResult> Decide(HttpContext context, KavarixDbContext db, Withdrawals withdrawals, long id)
     {
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var back = DashboardForms.Field(form, "back");
@@ -158,16 +159,21 @@ public static class WithdrawalPages
                 StatusCodes.Status400BadRequest);
         }
 
-        var outcome = await review.DecideAsync(db, id, to, context.User.Identity?.Name ?? "operator", note, context.RequestAborted);
-        return outcome switch
+        if (!await db.WithdrawalRequests.AnyAsync(w => w.Id == id, context.RequestAborted))
         {
-            WithdrawalReview.Outcome.Done => Results.Redirect(back + (back.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "notice=withdrawal-" + to.ToString().ToLowerInvariant()),
-            WithdrawalReview.Outcome.NotFound => DashboardPage.Render(context, "withdrawals", "Withdrawal not found",
-                Html.Of($"<div class=\"card\">There is no withdrawal request #{id}.</div>"), StatusCodes.Status404NotFound),
-            _ => DashboardPage.Render(context, "withdrawals", "Decision not recorded",
+            return DashboardPage.Render(context, "withdrawals", "Withdrawal not found",
+                Html.Of($"<div class=\"card\">There is no withdrawal request #{id}.</div>"), StatusCodes.Status404NotFound);
+        }
+
+        // The same step the operator web backend takes: status history, and for a decline the coins queued back to the player.
+        if (!await withdrawals.SetStatusAsync(id, to, context.User.Identity?.Name ?? DashboardCredentials.DefaultUser, note.Length == 0 ? null : note, context.RequestAborted))
+        {
+            return DashboardPage.Render(context, "withdrawals", "Decision not recorded",
                 Html.Of($"<div class=\"card\"><p>Request #{id} has already been decided and cannot become {to}. Nothing was changed.</p><a href=\"{DashboardPage.Root}withdrawals/{id}\">Open the request</a></div>"),
-                StatusCodes.Status409Conflict),
-        };
+                StatusCodes.Status409Conflict);
+        }
+
+        return Results.Redirect(back + (back.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "notice=withdrawal-" + to.ToString().ToLowerInvariant());
     }
 
     public static async Task<Dictionary<string, string?>> PlayerNames(KavarixDbContext db, IEnumerable<string> ids, CancellationToken ct)

@@ -119,7 +119,8 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
         return true;
     }
 
-    private static bool Allowed(WithdrawalStatus from, WithdrawalStatus to) => (from, to) switch
+    /// <summary>The steps an operator may take from a status (the dashboard offers exactly these).</summary>
+    public static bool Allowed(WithdrawalStatus from, WithdrawalStatus to) => (from, to) switch
     {
         (WithdrawalStatus.Pending, WithdrawalStatus.Paid or WithdrawalStatus.Confirmed or WithdrawalStatus.Declined) => true,
         (WithdrawalStatus.Paid, WithdrawalStatus.Confirmed) => true,

@@ -1,4 +1,6 @@
+using Kavarix.Server.Identity;
 using Kavarix.Server.Storage;
+using Kavarix.Services.Backend;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Playwright;
 
@@ -14,8 +16,16 @@ public sealed class DashboardBrowserTests
         Skip.If(chromium is null, "No Chromium found (install Debian's chromium or set KAVARIX_CHROMIUM to its path).");
 
         await using var server = await DashboardServer.StartAsync();
-        var player = await server.SeedPlayerAsync("Asha Rao", 1_000);
-        var withdrawal = await server.SeedWithdrawalAsync(player, 150);
+        // The player and his request arrive as the game sends them: through the operator endpoints.
+        var (playerId, game) = await server.NewGamePlayerAsync("Asha Rao", 1_000);
+        using var gameClient = game;
+        await DashboardServer.ExpectTrueOrOk(game, $"admin/payment-request.php?player_id={playerId}&amount=150&full_name=Asha%20Rao&total_coins=1000"
+            + "&bank_name=State%20Bank&account_number=001122334455&ifsc_code=SBIN0000123&payment_method=Bank%20Account");
+        long withdrawalId;
+        await using (var seeded = await server.DbAsync())
+        {
+            withdrawalId = (await seeded.WithdrawalRequests.SingleAsync()).Id;
+        }
 
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -46,19 +56,16 @@ public sealed class DashboardBrowserTests
         await page.ClickAsync("text=Save stakes and commission");
         await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToHaveTextAsync("Stakes and commission saved.");
         await Assertions.Expect(page.Locator("#stake2")).ToHaveValueAsync("12000");
-        await using (var db = await server.DbAsync())
-        {
-            Assert.Equal([500, 2000, 12000, 50000, 250000, 1000000, 2000000, 5000000], await db.Stakes.OrderBy(s => s.TableIndex).Select(s => s.Coins).ToListAsync());
-        }
+        Assert.Equal("500,2000,12000,50000,250000,1000000,2000000,5000000", await game.GetStringAsync("admin/get-bid-values.php"));
 
         // The pending request is on the withdrawals page; approve it as Paid.
         await page.ClickAsync("nav >> text=Withdrawals");
-        var row = page.Locator("tr", new PageLocatorOptions { HasText = $"#{withdrawal.Id}" });
+        var row = page.Locator("tr", new PageLocatorOptions { HasText = $"#{withdrawalId}" });
         await Assertions.Expect(row).ToContainTextAsync("Asha Rao");
         await Assertions.Expect(row).ToContainTextAsync("SBIN0000123");
         await row.GetByRole(AriaRole.Button, new LocatorGetByRoleOptions { Name = "Approve as Paid" }).ClickAsync();
         await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToHaveTextAsync("Withdrawal marked as Paid.");
-        await Assertions.Expect(page.Locator("tr", new PageLocatorOptions { HasText = $"#{withdrawal.Id}" })).ToHaveCountAsync(0);
+        await Assertions.Expect(page.Locator("tr", new PageLocatorOptions { HasText = $"#{withdrawalId}" })).ToHaveCountAsync(0);
 
         // The player's record and his payment history show it, with the operator in the history.
         await page.ClickAsync("nav >> text=Players");
@@ -67,7 +74,7 @@ public sealed class DashboardBrowserTests
         await page.ClickAsync("text=Asha Rao");
         await Assertions.Expect(page.Locator(".stat", new PageLocatorOptions { HasText = "Ledger total" })).ToContainTextAsync("Adds up to the reported balance.");
         await page.ClickAsync("text=Payment history");
-        var history = page.Locator($"#withdrawal-{withdrawal.Id}");
+        var history = page.Locator($"#withdrawal-{withdrawalId}");
         await Assertions.Expect(history.Locator("h2")).ToContainTextAsync("Paid");
         await Assertions.Expect(history.Locator("tbody tr")).ToHaveCountAsync(2);
         await Assertions.Expect(history.Locator("tbody tr").Last).ToContainTextAsync(DashboardServer.User);
@@ -75,13 +82,17 @@ public sealed class DashboardBrowserTests
         await Assertions.Expect(history.GetByRole(AriaRole.Button, new LocatorGetByRoleOptions { Name = "Decline" })).ToHaveCountAsync(0);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "dashboard-payment-history.png"), FullPage = true });
 
-        await using (var db = await server.DbAsync())
-        {
-            var stored = await db.WithdrawalRequests.SingleAsync(w => w.Id == withdrawal.Id);
-            Assert.Equal(WithdrawalStatus.Paid, stored.Status);
-            // Paying moves no coins: they left the balance when the player asked.
-            Assert.False(await db.PendingAdjustments.AnyAsync());
-        }
+        // The player's own history page (opened from the game with a signed link) shows it too.
+        var link = server.Services.GetRequiredService<TokenService>().IssueLinkToken(playerId, LinkTokenPurposes.PaymentHistory, TimeSpan.FromMinutes(5));
+        await page.GotoAsync($"admin/user-payment-history.php?player_id={playerId}&token={Uri.EscapeDataString(link)}");
+        await Assertions.Expect(page.Locator("tr", new PageLocatorOptions { HasText = "150 INR" })).ToContainTextAsync("Paid");
+
+        await using var db = await server.DbAsync();
+        Assert.Equal(WithdrawalStatus.Paid, (await db.WithdrawalRequests.SingleAsync()).Status);
+        // Paying moves no coins (they left the balance when he asked): nothing is queued back, the ledger still adds up.
+        Assert.False(await db.PendingAdjustments.AnyAsync());
+        Assert.Equal(850, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+        Assert.Equal(850, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
     }
 
     /// <summary>The setting KAVARIX_CHROMIUM, else chromium or chromium-browser on the PATH.</summary>

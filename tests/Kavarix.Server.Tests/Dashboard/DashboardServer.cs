@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using Kavarix.Server.Hosting;
 using Kavarix.Server.Storage;
+using Kavarix.Services.Backend;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -57,6 +60,26 @@ public sealed class DashboardServer : IAsyncDisposable
 
     public async Task<KavarixDbContext> DbAsync() =>
         await Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
+
+    /// <summary>A guest who reports his name and balance through the operator endpoints, as the game does; his authorised client.</summary>
+    public async Task<(string PlayerId, HttpClient Game)> NewGamePlayerAsync(string name, long coins)
+    {
+        var game = new HttpClient { BaseAddress = BaseAddress };
+        using var login = await game.PostAsJsonAsync("api/auth/custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true });
+        login.EnsureSuccessStatusCode();
+        var session = (await login.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!;
+        game.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionToken);
+        var id = Uri.EscapeDataString(session.PlayerId);
+        await ExpectTrueOrOk(game, $"admin/update-users-name.php?playfab_id={id}&player_name={Uri.EscapeDataString(name)}");
+        await ExpectTrueOrOk(game, $"admin/update-user-coins.php?playfab_id={id}&avl_coins={coins}");
+        return (session.PlayerId, game);
+    }
+
+    public static async Task ExpectTrueOrOk(HttpClient client, string path)
+    {
+        using var response = await client.GetAsync(path);
+        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
 
     /// <summary>An account and its operator record with a reported balance whose ledger adds up.</summary>
     public async Task<Player> SeedPlayerAsync(string name, long coins)
