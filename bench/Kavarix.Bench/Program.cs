@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Kavarix.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["art-sheet", ..])
+{
+    ArtSheet.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "kavarix-art"));
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(ArtSheet).Assembly).Run(args);
