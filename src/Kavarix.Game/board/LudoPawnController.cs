@@ -1,0 +1,554 @@
+using System.Collections;
+using System.Numerics;
+using Kavarix.Engine.Media;
+using Kavarix.Engine.Objects;
+using Kavarix.Engine.Routines;
+using Kavarix.Engine.Widgets;
+using Kavarix.Game.Core;
+using Kavarix.Services.Realtime;
+
+namespace Kavarix.Game.Board;
+
+/// <summary>
+/// One pawn: whether it may move a die value, how a computer player rates the move, the local and the replayed
+/// move, the walk square by square, and what happens when it arrives (joints, captures, finishing, the next roll).
+/// </summary>
+public sealed class LudoPawnController : Behaviour
+{
+    /// <summary>Spread of pawns sharing a square, in pixels per layout unit.</summary>
+    public const float ShareSpreadPixels = 2.4f;
+
+    public Sound? killedPawnSound;
+    public Sound? inHomeSound;
+    public GameObject pawnTop = null!;
+    public GameObject pawnTopMultiple = null!;
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+    public GameObject highlight = null!;
+    public bool isOnBoard;
+    public LudoGameController ludoController = null!;
+    public LudoPathObjectController[] path = [];
+    public int currentPosition = -1;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    public Vector2 initScale = Vector2.One;
+    public Vector2 initPosition;
+    public int index;
+    public bool myTurn;
+    public int playerIndex;
+    public Sound[] sound = [];
+    public bool canMakeJoint = true;
+    public int currentAudioSource;
+
+    public int CurrentPosition => currentPosition;
+
+    public int SiblingIndex => path[currentPosition].SiblingIndex;
+
+    private Button Tap => GameObject.GetRequiredBehaviour<Button>();
+
+    private GameManager Session => GameManager.Instance;
+
+    protected override void Created()
+    {
+        initScale = GameObject.Scale;
+        initPosition = GameObject.Position;
+        GameObject.GetBehaviour<Button>()?.AddClick(MakeMove);
+    }
+
+    protected override void FirstFrame()
+    {
+        ludoController ??= Loop.Find("GameSpecific")?.GetRequiredBehaviour<LudoGameController>()!;
+        initScale = GameObject.Scale;
+        initPosition = GameObject.Position;
+        SetTappable(false);
+        if (Session.mode == MyGameMode.Master)
+        {
+            canMakeJoint = false;
+        }
+    }
+
+    /// <summary>Whether this pawn may move <paramref name="steps"/>; a pawn that may is highlighted.</summary>
+    public bool CheckIfCanMove(int steps)
+    {
+        var log = Loop.Log;
+        var length = path.Length;
+        var c = currentPosition;
+        if (!isOnBoard)
+        {
+            if (steps == 6)
+            {
+                Highlight(true);
+                return true;
+            }
+
+            return false;
+        }
+
+        var s = steps;
+        if (pawnInJoint is not null)
+        {
+            if (steps % 2 != 0)
+            {
+                return false;
+            }
+
+            s = steps / 2;
+        }
+
+        if (c + s < length)
+        {
+            var destination = path[c + s];
+            log.Line("pawns count on destination: " + destination.pawns.Count);
+            if (destination.pawns.Count == 2 && destination.pawns[0].pawnInJoint is not null)
+            {
+                log.Line("im inside");
+                if (pawnInJoint is not null && destination.pawns[0].playerIndex != playerIndex)
+                {
+                    log.Line("return true");
+                    Highlight(true);
+                    return true;
+                }
+
+                return false;
+            }
+        }
+
+        for (var i = 1; i <= s; i++)
+        {
+            if (c + i < length && path[c + i].pawns.Count >= 2 && path[c + i].pawns[0].pawnInJoint is not null)
+            {
+                log.Line("blockade");
+                return false;
+            }
+        }
+
+        if (c == length - 1 || c + s > length - 1)
+        {
+            return false;
+        }
+
+        if (c + s <= length - 7 || !Session.needToKillOpponentToEnterHome || Owner.canEnterHome)
+        {
+            Highlight(true);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>How good moving <paramref name="steps"/> would be for a computer player; the highest wins.</summary>
+    public int GetMoveScore(int steps)
+    {
+        if (!isOnBoard)
+        {
+            return steps == 6 ? 300 : 0;
+        }
+
+        if (Session.mode == MyGameMode.Quick && Session.currentPlayer is { canEnterHome: true })
+        {
+            return 500;
+        }
+
+        var target = currentPosition + (pawnInJoint is not null ? steps / 2 : steps);
+        if (target == path.Length - 1)
+        {
+            return 1000;
+        }
+
+        var here = path[currentPosition];
+        var there = path[Math.Min(target, path.Length - 1)];
+        if (!here.isProtectedPlace && there.isProtectedPlace)
+        {
+            return 400;
+        }
+
+        if (there.pawns.Exists(p => p.playerIndex == playerIndex))
+        {
+            return 700;
+        }
+
+        if (there.pawns.Exists(p => p.playerIndex != playerIndex))
+        {
+            return 500;
+        }
+
+        return here.isProtectedPlace ? -100 : 0;
+    }
+
+    /// <summary>Shows or hides the move ring; only a highlighted pawn of a human current player takes taps.</summary>
+    public void Highlight(bool active)
+    {
+        if (active)
+        {
+            highlight.SetActive(true);
+            SetTappable(Session.currentPlayer is not { isBot: true });
+            resetScale();
+            return;
+        }
+
+        SetTappable(false);
+        highlight.SetActive(false);
+        if (isOnBoard && currentPosition >= 0 && path[currentPosition].pawns.Count > 1)
+        {
+            CheckIfPawnInJoint();
+        }
+    }
+
+    /// <summary>The local player's move of this pawn, tapped or automatic; the room is told.</summary>
+    public void MakeMove()
+    {
+        Loop.Log.Line("Make move button");
+        var gui = ludoController.gUIController;
+        ludoController.realtime.RaiseEvent(
+            EnumGame.PawnMove,
+            EventContent.FromText(index + ";" + gui.GetCurrentPlayerIndex() + ";" + ludoController.steps));
+        Session.diceShot = true;
+        myTurn = true;
+        gui.PauseTimers();
+        ludoController.Unhighlight();
+        StartMove();
+    }
+
+    /// <summary>Replays a move of a remote player or of a computer player.</summary>
+    public void MakeMovePC()
+    {
+        myTurn = false;
+        ludoController.gUIController.PauseTimers();
+        StartMove();
+    }
+
+    public void GoToStartPosition()
+    {
+        GameObject.SetAsLastSibling();
+        currentPosition = 0;
+        StartRoutine(MoveDelayed(0, initPosition, path[0].BoardPosition, MoveToStartPositionSpeed, true, true));
+    }
+
+    /// <summary>Back to the yard after a capture or a departure; whoever sends it takes it off its square.</summary>
+    public void GoToInitPosition(bool callEnd)
+    {
+        Play(killedPawnSound);
+        GameObject.SetAsLastSibling();
+        isOnBoard = false;
+        var from = GameObject.Position;
+        currentPosition = -1;
+        pawnTop.SetActive(true);
+        pawnTopMultiple.SetActive(false);
+        StopAllRoutines();
+        Loop.Tweens.CancelAll(this);
+        StartRoutine(MoveDelayed(0, from, initPosition, MoveToStartPositionSpeed, true, false));
+        if (pawnInJoint is { } partner)
+        {
+            partner.pawnInJoint = null;
+            partner.GoToInitPosition(callEnd);
+            pawnInJoint = null;
+        }
+
+        mainInJoint = false;
+    }
+
+    public void MoveBySteps(int steps)
+    {
+        var square = path[currentPosition];
+        square.RemovePawn(this);
+        RepositionPawns(square.pawns.Count, currentPosition);
+        GameObject.SetAsLastSibling();
+        for (var i = 0; i < steps; i++)
+        {
+            var from = path[currentPosition].BoardPosition;
+            currentPosition++;
+            var to = path[currentPosition].BoardPosition;
+            StartRoutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1, true));
+        }
+    }
+
+    /// <summary>One hop of a walk: enlarged while travelling, a step sound, a linear tween.</summary>
+    public IEnumerator MoveDelayed(float delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
+    {
+        GameObject.Scale = initScale * 1.2f;
+        yield return Wait.Seconds(singlePathSpeed * delay);
+        if (playSound && sound.Length > 0)
+        {
+            Play(sound[currentAudioSource % sound.Length]);
+            currentAudioSource++;
+        }
+
+        Loop.Tweens.Move(from, to, time, UpdatePosition, last ? MoveFinished : null, this);
+    }
+
+    public void UpdatePosition(Vector2 position) => GameObject.Position = position;
+
+    public void resetScale() => GameObject.Scale = initScale;
+
+    /// <summary>Arranges the <paramref name="otherCount"/> pawns on square <paramref name="position"/> side by side, the local player's last.</summary>
+    public void RepositionPawns(int otherCount, int position)
+    {
+        if (otherCount == 0 || position < 0)
+        {
+            return;
+        }
+
+        var square = path[position];
+        var order = new List<LudoPawnController>(square.pawns.Count);
+        foreach (var pawn in square.pawns)
+        {
+            if (pawn.playerIndex == Session.myPlayerIndex)
+            {
+                order.Add(pawn);
+            }
+            else
+            {
+                order.Insert(0, pawn);
+            }
+        }
+
+        var n = otherCount;
+        var w = 20f / n;
+        var f = 1.05f - (0.05f * n);
+        for (var k = 0; k < n && k < order.Count; k++)
+        {
+            var pawn = order[k];
+            var offset = (w * k) + (w * 0.5f) - (w * 0.5f * n);
+            pawn.GameObject.Position = square.BoardPosition + new Vector2(offset * ShareSpreadPixels, 0);
+            pawn.GameObject.Scale = new Vector2(f * initScale.X, f * initScale.Y);
+            pawn.GameObject.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>Re-arranges this pawn's square when it is shared.</summary>
+    public void CheckIfPawnInJoint()
+    {
+        var square = path[currentPosition];
+        Loop.Log.Line("currentPosition   " + currentPosition + "   count  " + square.pawns.Count);
+        if (square.pawns.Count > 1)
+        {
+            RepositionPawns(square.pawns.Count, currentPosition);
+        }
+    }
+
+    /// <summary>Arrival: joins the square, forms or dissolves a joint, captures, counts a finished pawn, then rolls again or ends the turn.</summary>
+    public void MoveFinished()
+    {
+        resetScale();
+        if (currentPosition == -1)
+        {
+            return;
+        }
+
+        var log = Loop.Log;
+        var session = Session;
+        var controller = ludoController;
+        var square = path[currentPosition];
+        square.AddPawn(this);
+        var onFinish = currentPosition == path.Length - 1;
+
+        // A seat that finished earlier in this very move has had its turn; later arrivals of the move only join.
+        if (controller.seatFinishedThisMove is { } finishedSeat)
+        {
+            if (onFinish && finishedSeat == playerIndex)
+            {
+                Owner.finishedPawns++;
+            }
+
+            if (pawnInJoint is null || mainInJoint)
+            {
+                RepositionPawns(square.pawns.Count, currentPosition);
+            }
+
+            return;
+        }
+
+        if (pawnInJoint is not null && !mainInJoint)
+        {
+            return;
+        }
+
+        var n = square.pawns.Count;
+        log.Line("Main in joint");
+        log.Line("Pawns count: " + n);
+        if (!square.isProtectedPlace && n >= 2)
+        {
+            for (var i = n - 2; i >= 0; i--)
+            {
+                if (i >= square.pawns.Count)
+                {
+                    continue;
+                }
+
+                var other = square.pawns[i];
+                if (other == this)
+                {
+                    continue;
+                }
+
+                if (other.playerIndex == playerIndex)
+                {
+                    if (canMakeJoint && pawnInJoint is null)
+                    {
+                        log.Line("Joint");
+                        mainInJoint = true;
+                        pawnInJoint = other;
+                        other.mainInJoint = false;
+                        other.pawnInJoint = this;
+                        ShowJointFace(true);
+                        other.ShowJointFace(true);
+                        controller.RaiseJointFormed(this, other);
+                    }
+
+                    continue;
+                }
+
+                var victimCount = square.pawns.Count(p => p.playerIndex == other.playerIndex);
+                if (victimCount == 1 || canMakeJoint)
+                {
+                    controller.nextShotPossible = true;
+                    Owner.canEnterHome = true;
+                    Owner.homeLockObjects?.SetActive(false);
+                    var partner = other.pawnInJoint;
+                    controller.RaiseCaptured(this, other);
+                    other.GoToInitPosition(false);
+                    square.RemovePawn(other);
+                    if (partner is not null)
+                    {
+                        square.RemovePawn(partner);
+                    }
+                }
+            }
+        }
+
+        var dissolving = false;
+        if (square.isProtectedPlace && pawnInJoint is { } jointPartner)
+        {
+            ShowJointFace(false);
+            jointPartner.ShowJointFace(false);
+            jointPartner.pawnInJoint = null;
+            jointPartner.mainInJoint = false;
+            pawnInJoint = null;
+            mainInJoint = false;
+            dissolving = true;
+        }
+
+        if (pawnInJoint is null)
+        {
+            RepositionPawns(square.pawns.Count, currentPosition);
+        }
+
+        if (onFinish)
+        {
+            Play(inHomeSound);
+        }
+
+        var current = session.currentPlayer;
+        var botTurn = current is { isBot: true };
+        if ((myTurn || botTurn) && onFinish && current is not null)
+        {
+            log.Line("FINISHSSSS");
+            current.finishedPawns++;
+            controller.RaisePawnHome(this);
+            var done = session.mode == MyGameMode.Quick ? current.finishedPawns == 1 : current.finishedPawns == 4;
+            if (done)
+            {
+                controller.seatFinishedThisMove = playerIndex;
+                controller.gUIController.FinishedGame();
+                return;
+            }
+
+            controller.nextShotPossible = true;
+        }
+
+        var owned = (myTurn && session.diceShot) || botTurn;
+        if (owned && !dissolving)
+        {
+            if (!controller.nextShotPossible)
+            {
+                log.Line("move finished call finish turn");
+                controller.StartRoutine(CheckTurnDelay());
+            }
+            else
+            {
+                current?.DiceController()?.EnableShot();
+                controller.gUIController.restartTimer();
+            }
+        }
+        else
+        {
+            controller.gUIController.restartTimer();
+        }
+
+        controller.RaiseMoveSettled(this);
+    }
+
+    /// <summary>Ends the turn one second after the arrival.</summary>
+    public IEnumerator CheckTurnDelay()
+    {
+        var current = Session.currentPlayer;
+        Loop.Log.Line("   isBot               " + (current?.isBot ?? false));
+        if (current is { isBot: true })
+        {
+            ludoController.Unhighlight();
+        }
+
+        yield return Wait.Seconds(1.0);
+        ludoController.gUIController.SendFinishTurn();
+    }
+
+    internal void ShowJointFace(bool joint)
+    {
+        pawnTop.SetActive(!joint);
+        pawnTopMultiple.SetActive(joint);
+    }
+
+    private PlayerObject Owner => Session.playerObjects![playerIndex];
+
+    private void StartMove()
+    {
+        ludoController.seatFinishedThisMove = null;
+        if (pawnInJoint is not null)
+        {
+            ludoController.steps /= 2;
+        }
+
+        var steps = ludoController.steps;
+        ludoController.RaiseMoveStarted(this);
+        if (!isOnBoard)
+        {
+            GoToStartPosition();
+        }
+        else if (pawnInJoint is { } partner)
+        {
+            var main = mainInJoint ? this : partner;
+            var other = mainInJoint ? partner : this;
+            main.MoveBySteps(steps);
+            other.MoveBySteps(steps);
+            other.isOnBoard = true;
+        }
+        else
+        {
+            MoveBySteps(steps);
+        }
+
+        isOnBoard = true;
+    }
+
+    private void SetTappable(bool tappable)
+    {
+        if (GameObject.GetBehaviour<Button>() is { } button)
+        {
+            button.Interactable = tappable;
+        }
+
+        if (GameObject.GetBehaviour<Graphic>() is { } graphic)
+        {
+            // A pawn that may not move lets taps through to the highlighted pawn beneath it.
+            graphic.RaycastTarget = tappable;
+        }
+    }
+
+    private void Play(Sound? clip)
+    {
+        if (clip is not null)
+        {
+            Loop.Platform.Audio.Play(clip);
+        }
+    }
+}

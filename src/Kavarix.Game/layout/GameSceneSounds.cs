@@ -1,0 +1,9 @@
+using Kavarix.Engine.Media;
+
+namespace Kavarix.Game.Layout;
+
+/// <summary>The sounds of the game scene; any may be missing.</summary>
+public sealed record GameSceneSounds(Sound? Roll, Sound? Step, Sound? Capture, Sound? Home, Sound? Win, Sound? OwnTurn, Sound? OpponentTurn, Sound? LowTime)
+{
+    public static GameSceneSounds None { get; } = new(null, null, null, null, null, null, null, null);
+}

@@ -1,0 +1,838 @@
+using System.Collections;
+using System.Globalization;
+using Kavarix.Engine.Media;
+using Kavarix.Engine.Objects;
+using Kavarix.Engine.Routines;
+using Kavarix.Engine.Widgets;
+using Kavarix.Game.Backend;
+using Kavarix.Game.Board;
+using Kavarix.Game.Core;
+using Kavarix.Services.Realtime;
+
+namespace Kavarix.Game.Match;
+
+/// <summary>
+/// Runs one match in the game scene: seats everybody in the same order on every device, hands turns over,
+/// runs the turn timers, handles departures, records the finish order and decides when the match is over.
+/// </summary>
+public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IRealtimeCallbacks
+{
+    public static readonly Rgba colorRed = new(250, 12, 12);
+    public static readonly Rgba colorBlue = new(0, 86, 255);
+    public static readonly Rgba colorYellow = new(255, 163, 0);
+    public static readonly Rgba colorGreen = new(8, 174, 30);
+
+    public GameObject PrizeTopBar = null!;
+    public GameObject? TIPButtonObject;
+    public GameObject? TIPObject;
+    public GameObject firstPrizeObject = null!;
+    public GameObject SecondPrizeObject = null!;
+    public TextGraphic firstPrizeText = null!;
+    public TextGraphic secondPrizeText = null!;
+    public GameObject? dropdownBtn;
+    public Sound? WinSound;
+    public Sound? oppoTurnSource;
+    public Sound? ownTurnSound;
+    public bool AllPlayersReady;
+    public GameObject[][] PlayersPawns = new GameObject[4][];
+    public GameObject[] PlayersDices = new GameObject[4];
+    public GameObject[] HomeLockObjects = new GameObject[4];
+    public GameObject ludoBoard = null!;
+    public GameObject[] diceBackgrounds = new GameObject[4];
+    public GameObject[][] playersPawnsColors = new GameObject[4][];
+    public GameObject[][] playersPawnsMultiple = new GameObject[4][];
+    public GameObject GameFinishWindow = null!;
+    public GameObject? ChatWindow;
+    public GameObject? ChatButton;
+    public bool SecondPlayerOnDiagonal = true;
+    public List<string> PlayersIDs = [];
+    public GameObject[] Players = new GameObject[4];
+    public GameObject[] PlayersTimers = new GameObject[4];
+    public GameObject?[] PlayersChatBubbles = new GameObject?[4];
+    public GameObject?[] PlayersChatBubblesText = new GameObject?[4];
+    public GameObject?[] PlayersChatBubblesImage = new GameObject?[4];
+    public GameObject[] ActivePlayers = [];
+    public GameObject[] PlayersAvatarsButton = new GameObject[4];
+    public List<Picture?> avatars = [];
+    public List<string> names = [];
+    public List<PlayerObject> playerObjects = [];
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public string CurrentPlayerID = "";
+    public string url = "";
+    public List<PlayerObject> playersFinished = [];
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+    public int requiredToStart;
+
+    /// <summary>The room this match plays in; offline it reaches nobody.</summary>
+    public IRealtimeClient realtime = new OfflineRealtimeClient();
+
+    /// <summary>Which colour row of the seat-colour table this device drew (0 to 3).</summary>
+    public int colourRow;
+
+    /// <summary>The turn passes to a seat (its seat index).</summary>
+    public event Action<int>? TurnGiven;
+
+    /// <summary>A seat finished (seat index, place).</summary>
+    public event Action<int, int>? SeatFinished;
+
+    /// <summary>A seat left the room (seat index).</summary>
+    public event Action<int>? SeatLeft;
+
+    /// <summary>A third six in a row ended the turn of a seat.</summary>
+    public event Action<int>? TurnForfeited;
+
+    /// <summary>The finish window opened.</summary>
+    public event Action? MatchClosed;
+
+    private GameManager Session => GameManager.Instance;
+
+    private LudoGameController? Board => Session.miniGame as LudoGameController;
+
+    public static IReadOnlyList<Rgba> SlotColours(int row) => row switch
+    {
+        1 => [colorBlue, colorYellow, colorGreen, colorRed],
+        2 => [colorRed, colorBlue, colorYellow, colorGreen],
+        3 => [colorGreen, colorRed, colorBlue, colorYellow],
+        _ => [colorYellow, colorGreen, colorRed, colorBlue],
+    };
+
+    protected override void Created()
+    {
+        realtime.AddEventListener(this);
+        realtime.AddCallbackTarget(this);
+    }
+
+    protected override void Destroyed()
+    {
+        realtime.RemoveEventListener(this);
+        realtime.RemoveCallbackTarget(this);
+    }
+
+    /// <summary>Re-subscribes to another room client (the layout hands it over before the first frame).</summary>
+    public void UseRealtime(IRealtimeClient client)
+    {
+        realtime.RemoveEventListener(this);
+        realtime.RemoveCallbackTarget(this);
+        realtime = client;
+        realtime.AddEventListener(this);
+        realtime.AddCallbackTarget(this);
+    }
+
+    protected override void FirstFrame()
+    {
+        var session = Session;
+        requiredToStart = session.requiredPlayers;
+        session.dropdownButton = dropdownBtn;
+        if (session.type == MyGameType.Private)
+        {
+            requiredToStart = 2;
+        }
+
+        realtime.RaiseEvent(EnumPhoton.ReadyToPlay, EventContent.FromInt(0));
+        SetColours(Loop.CosmeticRandom.Next(0, 4));
+        if (session.isLocalMultiplayer && session.isPlayingWithComputer)
+        {
+            PrizeTopBar.SetActive(false);
+        }
+
+        MatchAccounting.ChargeStake(this);
+        currentPlayerIndex = 0;
+        if (string.IsNullOrEmpty(myId))
+        {
+            myId = realtime.NickName;
+        }
+
+        SeatPlayers();
+        PlaceSeats();
+        currentPlayerIndex = Math.Clamp(session.firstPlayerInGame, 0, Math.Max(playerObjects.Count - 1, 0));
+        session.currentPlayer = playerObjects[currentPlayerIndex];
+        session.playerObjects = playerObjects;
+        ComputePrizes();
+        var locked = session.mode is MyGameMode.Quick or MyGameMode.Master;
+        foreach (var player in playerObjects)
+        {
+            player.homeLockObjects?.SetActive(locked);
+        }
+
+        session.needToKillOpponentToEnterHome = locked;
+        CountReady();
+        CheckPlayersIfShouldFinishGame();
+        StartRoutine(WaitForPlayers());
+    }
+
+    /// <summary>Colours of the seat slots and the board's turn so the local colour sits at the local corner.</summary>
+    public void SetColours(int row)
+    {
+        colourRow = row;
+        var colours = SlotColours(row);
+        ludoBoard.Rotation = 90 * row;
+        for (var s = 0; s < 4; s++)
+        {
+            Tint(diceBackgrounds[s], colours[s]);
+            foreach (var picture in playersPawnsColors[s] ?? [])
+            {
+                Tint(picture, colours[s]);
+            }
+
+            foreach (var picture in playersPawnsMultiple[s] ?? [])
+            {
+                Tint(picture, colours[s]);
+            }
+        }
+    }
+
+    public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
+
+    public void SetTurn()
+    {
+        Loop.Log.Line("SET TURN CALLED");
+        foreach (var player in playerObjects)
+        {
+            player.DiceController()?.EnableDiceShadow();
+        }
+
+        var seat = playerObjects[currentPlayerIndex];
+        seat.DiceController()?.DisableDiceShadow();
+        Session.currentPlayer = seat;
+        TurnGiven?.Invoke(currentPlayerIndex);
+        if (seat.id == myId)
+        {
+            SetMyTurn();
+        }
+        else if (!seat.isBot)
+        {
+            SetOpponentTurn();
+        }
+        else
+        {
+            BotTurn();
+        }
+    }
+
+    public void SetMyTurn()
+    {
+        Session.isMyTurn = true;
+        Session.miniGame?.setMyTurn();
+        StartTimer();
+    }
+
+    public void SetOpponentTurn()
+    {
+        Loop.Log.Line("Opponent turn");
+        Play(oppoTurnSource);
+        Session.isMyTurn = false;
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        Play(oppoTurnSource);
+        Session.isMyTurn = false;
+        Loop.Log.Line("Bot Turn");
+        StartTimer();
+        Session.miniGame?.BotTurn(true);
+    }
+
+    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active seat after <paramref name="current"/>.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        var n = playerObjects.Count;
+        for (var tries = 0; tries < n; tries++)
+        {
+            current++;
+            currentPlayerIndex = current % n;
+            Session.currentPlayer = playerObjects[currentPlayerIndex];
+            if (IsActive(currentPlayerIndex))
+            {
+                return;
+            }
+        }
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive)
+        {
+            return;
+        }
+
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>Ends the current turn: a bot's on every device alike, the local player's by telling the room.</summary>
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActiveCount() < 2)
+        {
+            return;
+        }
+
+        if (Session.currentPlayer is { isBot: true })
+        {
+            BotDelay();
+            return;
+        }
+
+        realtime.RaiseEvent(EnumPhoton.NextPlayerTurn, EventContent.FromInt(myIndex));
+        Loop.Log.Line("PLAYER BEFORE: " + currentPlayerIndex);
+        setCurrentPlayerIndex(myIndex);
+        Loop.Log.Line("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
+        SetTurn();
+        Session.miniGame?.setOpponentTurn();
+    }
+
+    public void StartTimer()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            playerObjects[i].timer?.SetActive(i == currentPlayerIndex);
+        }
+    }
+
+    public void StopTimers()
+    {
+        foreach (var player in playerObjects)
+        {
+            player.timer?.SetActive(false);
+        }
+    }
+
+    public void PauseTimers()
+    {
+        if (CurrentSeatTimer() is { } timer)
+        {
+            timer.Pause();
+        }
+    }
+
+    public void restartTimer()
+    {
+        if (CurrentSeatTimer() is { } timer)
+        {
+            timer.restartTimer();
+        }
+    }
+
+    internal void PlayOwnTurnSound() => Play(ownTurnSound);
+
+    internal void RaiseForfeit() => TurnForfeited?.Invoke(currentPlayerIndex);
+
+    public void FinishedGame()
+    {
+        var current = Session.currentPlayer;
+        if (current is not null)
+        {
+            SetFinishGame(current.id, current.id == myId);
+        }
+    }
+
+    /// <summary>Records that player <paramref name="id"/> has finished (<paramref name="me"/>: the local player).</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished)
+        {
+            return;
+        }
+
+        Loop.Log.Line("SET FINISH");
+        ActivePlayersInRoom--;
+        var p = GetPlayerPosition(id);
+        if (p < 0)
+        {
+            return;
+        }
+
+        var seat = playerObjects[p];
+        playersFinished.Add(seat);
+        var place = playersFinished.Count;
+        if (seat.AvatarController() is { } frame)
+        {
+            frame.Name.Text = "";
+            frame.Active = false;
+            frame.finished = true;
+            if (place == 1)
+            {
+                frame.Crown.SetActive(true);
+            }
+        }
+
+        seat.dice?.SetActive(false);
+        SeatFinished?.Invoke(p, place);
+        if (me)
+        {
+            realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                realtime.RaiseEvent(EnumPhoton.FinishedGame, EventContent.FromText(myId));
+                Loop.Log.Line("set finish call finish turn");
+                SendFinishTurn();
+            }
+
+            MatchAccounting.CreditPlace(this, place);
+        }
+        else if (Session.currentPlayer is { isBot: true })
+        {
+            SendFinishTurn();
+        }
+
+        seat.AvatarController()?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        SetFinishGame(myId, true);
+        ShowGameFinishWindow();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive)
+        {
+            return;
+        }
+
+        FinishWindowActive = true;
+        var others = new List<PlayerObject>();
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            if (IsActive(i) && !playersFinished.Contains(playerObjects[i]))
+            {
+                others.Add(playerObjects[i]);
+            }
+        }
+
+        GameFinishWindow.GetRequiredBehaviour<GameFinishWindowController>()
+            .showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        MatchClosed?.Invoke();
+    }
+
+    /// <summary>Closes the match when at most one seat is still playing.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive)
+        {
+            return;
+        }
+
+        var active = ActiveCount();
+        if (active == 1)
+        {
+            if (!iFinished)
+            {
+                StopAndFinishGame();
+            }
+            else if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (active == 0)
+        {
+            StopAndFinishGame();
+        }
+        else if (iFinished)
+        {
+            TIPButtonObject?.SetActive(true);
+        }
+    }
+
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var player in playerObjects)
+        {
+            if (player.id.Contains(PlayerObject.BotMarker, StringComparison.Ordinal) && player.AvatarController() is { Active: true } frame)
+            {
+                frame.finished = true;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        foreach (var player in playerObjects)
+        {
+            if (player.id.Contains(PlayerObject.BotMarker, StringComparison.Ordinal) && player.AvatarController() is { Active: true })
+            {
+                playersFinished.Add(player);
+            }
+        }
+    }
+
+    /// <summary>The seat <paramref name="i"/> has left the room.</summary>
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart--;
+        if (FinishWindowActive)
+        {
+            return;
+        }
+
+        var seat = playerObjects[i];
+        var frame = seat.AvatarController();
+        var hadFinished = frame?.finished ?? false;
+        if (!hadFinished)
+        {
+            ActivePlayersInRoom--;
+        }
+
+        Loop.Log.Line("Active players: " + ActivePlayersInRoom);
+        frame?.PlayerLeftRoom();
+        if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady)
+            {
+                SetTurn();
+            }
+        }
+
+        seat.dice?.SetActive(false);
+        if (!hadFinished)
+        {
+            foreach (var pawn in seat.PawnControllers())
+            {
+                if (pawn.currentPosition >= 0)
+                {
+                    pawn.path[pawn.currentPosition].RemovePawn(pawn);
+                }
+
+                pawn.GoToInitPosition(false);
+            }
+        }
+
+        SeatLeft?.Invoke(i);
+    }
+
+    /// <summary>Back to the menu; leaving before finishing forfeits the stake.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        var session = Session;
+        if (session.isLocalMultiplayer && !session.isPlayingWithComputer)
+        {
+            session.roomOwner = false;
+            session.resetAllData();
+            LoadMenu();
+            return;
+        }
+
+        if (iFinished && !finishWindow && !FinishWindowActive)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+
+        Loop.Preferences.SetInt("GamesPlayed", Loop.Preferences.GetInt("GamesPlayed", 0) + 1);
+        LoadMenu();
+        realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
+        realtime.LeaveRoom();
+        session.roomOwner = false;
+        session.resetAllData();
+    }
+
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        var p = GetPlayerPosition(id);
+        if (p >= 0 && IsActive(p))
+        {
+            Loop.Log.Line("Player info: " + playerObjects[p].name);
+        }
+    }
+
+    public void TIPButton() => TIPObject?.SetActive(!(TIPObject?.ActiveSelf ?? true));
+
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow is null)
+        {
+            return;
+        }
+
+        ChatWindow.SetActive(!ChatWindow.ActiveSelf);
+        if (ChatButton?.GetBehavioursInChildren<TextGraphic>().FirstOrDefault() is { } label)
+        {
+            label.Text = ChatWindow.ActiveSelf ? "X" : "CHAT";
+        }
+    }
+
+    public void ShowHideDropdown() => dropdownBtn?.SetActive(!dropdownBtn.ActiveSelf);
+
+    public void ShareScreenShot()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "kavarix-result.png");
+        Loop.Platform.Screenshots.Capture(file);
+        Loop.Platform.Share.ShareImage(file, StaticStrings.ShareScreenShotText, StaticStrings.ShareScreenShotText + " " + StaticStrings.ShareApkLink);
+    }
+
+    public void OnEvent(RealtimeEvent realtimeEvent)
+    {
+        Loop.Log.Line("received event: " + realtimeEvent.Code);
+        var content = realtimeEvent.Content;
+        switch (realtimeEvent.Code)
+        {
+            case EnumPhoton.NextPlayerTurn when content.Kind == EventContentKind.Int:
+                OnNextPlayerTurn(content.IntValue);
+                break;
+            case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id:
+                SetFinishGame(id, false);
+                break;
+        }
+    }
+
+    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer)
+    {
+        Loop.Log.Line("Player disconnected: " + otherPlayer.NickName);
+        var i = GetPlayerPosition(otherPlayer.NickName);
+        if (i >= 0)
+        {
+            setPlayerDisconnected(i);
+        }
+
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Another device ended its player's turn; a stale or repeated hand-over is ignored.</summary>
+    public void OnNextPlayerTurn(int x)
+    {
+        if (FinishWindowActive || x < 0 || x >= playerObjects.Count || currentPlayerIndex != x)
+        {
+            return;
+        }
+
+        var frame = playerObjects[x].AvatarController();
+        if (frame is { Active: false, finished: false })
+        {
+            return;
+        }
+
+        setCurrentPlayerIndex(x);
+        SetTurn();
+    }
+
+    public bool IsActive(int seat) => playerObjects[seat].AvatarController()?.Active ?? true;
+
+    private int ActiveCount()
+    {
+        var count = 0;
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            if (IsActive(i))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private void SeatPlayers()
+    {
+        var session = Session;
+        avatars = [session.avatarMy, .. session.opponentsAvatars];
+        names = [session.nameMy ?? "", .. session.opponentsNames];
+        PlayersIDs = [myId, .. session.opponentsIDs.Where(id => !string.IsNullOrEmpty(id))];
+        playerObjects = [];
+        for (var i = 0; i < PlayersIDs.Count; i++)
+        {
+            playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i]));
+        }
+
+        // A stable sort with the culture comparison every device shares.
+        playerObjects = [.. playerObjects.OrderBy(p => p.id, StringComparer.CurrentCulture)];
+        foreach (var player in playerObjects)
+        {
+            Loop.Log.Line(player.id);
+        }
+
+        ActivePlayersInRoom = playerObjects.Count;
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        session.myPlayerIndex = myIndex;
+    }
+
+    private void PlaceSeats()
+    {
+        var n = playerObjects.Count;
+        if (n == 2)
+        {
+            var hidden = SecondPlayerOnDiagonal ? new[] { 1, 3 } : [2, 3];
+            foreach (var s in hidden)
+            {
+                Players[s].SetActive(false);
+                foreach (var pawn in PlayersPawns[s])
+                {
+                    pawn.SetActive(false);
+                }
+
+                PlayersDices[s].SetActive(false);
+                HomeLockObjects[s]?.SetActive(false);
+            }
+
+            ActivePlayers = SecondPlayerOnDiagonal ? [Players[0], Players[2]] : [Players[0], Players[1]];
+        }
+        else
+        {
+            ActivePlayers = Players;
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            var p = (myIndex + k) % n;
+            var s = n == 2 && SecondPlayerOnDiagonal && k == 1 ? 2 : k;
+            var seat = playerObjects[p];
+            seat.timer = PlayersTimers[s];
+            seat.ChatBubble = PlayersChatBubbles[s];
+            seat.ChatBubbleText = PlayersChatBubblesText[s];
+            seat.ChatbubbleImage = PlayersChatBubblesImage[s];
+            seat.dice = PlayersDices[s];
+            seat.pawns = PlayersPawns[s];
+            foreach (var pawn in seat.PawnControllers())
+            {
+                pawn.playerIndex = p;
+            }
+
+            seat.homeLockObjects = HomeLockObjects[s];
+            if (p != myIndex && PlayersAvatarsButton[s]?.GetBehaviour<Button>() is { } tap)
+            {
+                var id = seat.id;
+                tap.RemoveAllClicks();
+                tap.AddClick(() => ButtonClick(id));
+            }
+
+            seat.AvatarObject = ActivePlayers[Math.Min(k, ActivePlayers.Length - 1)];
+            if (seat.AvatarController() is { } frame)
+            {
+                frame.Name.Text = seat.name;
+                if (seat.avatar is not null)
+                {
+                    frame.Avatar.Picture = seat.avatar;
+                }
+            }
+        }
+    }
+
+    private void ComputePrizes()
+    {
+        var stake = Session.payoutCoins;
+        var commission = Loop.Preferences.GetInt(StaticStrings.PayoutCommisionKey, 0);
+        var (first, second) = Prizes(ActivePlayersInRoom, stake, commission);
+        firstPlacePrize = first;
+        secondPlacePrize = second;
+        Loop.Log.Line("Payout Commision is : " + (100 - commission));
+        firstPrizeText.Text = CoinText(firstPlacePrize) + " INR";
+        secondPrizeText.Text = CoinText(secondPlacePrize) + " INR";
+        if (secondPlacePrize == 0)
+        {
+            SecondPrizeObject.SetActive(false);
+            firstPrizeObject.Position = SecondPrizeObject.Position;
+            firstPrizeObject.AnchorMin = SecondPrizeObject.AnchorMin;
+            firstPrizeObject.AnchorMax = SecondPrizeObject.AnchorMax;
+        }
+    }
+
+    /// <summary>First and second prize for a match of <paramref name="seats"/> seats.</summary>
+    public static (int First, int Second) Prizes(int seats, int stake, int commission)
+    {
+        var share = unchecked(stake * (100 - commission)) / 100;
+        return seats switch
+        {
+            2 => (2 * share, 0),
+            3 => (2 * share, stake),
+            4 => (3 * share, stake),
+            _ => (stake, 0),
+        };
+    }
+
+    /// <summary>Whole coins grouped in thousands with blanks.</summary>
+    public static string CoinText(int coins)
+    {
+        var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
+        format.NumberGroupSeparator = " ";
+        return coins.ToString("#,0", format);
+    }
+
+    private void CountReady()
+    {
+        var session = Session;
+        var inRoom = realtime.PlayerListOthers.Select(p => p.NickName).ToHashSet(StringComparer.Ordinal);
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            var seat = playerObjects[i];
+            if (seat.id.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+            {
+                session.readyPlayersCount++;
+            }
+            else if (i != myIndex && !inRoom.Contains(seat.id))
+            {
+                session.readyPlayersCount++;
+                Loop.Log.Line("Ready players: " + session.readyPlayersCount);
+                setPlayerDisconnected(i);
+            }
+        }
+    }
+
+    private IEnumerator WaitForPlayers()
+    {
+        while (true)
+        {
+            Loop.Log.Line("Waiting for players " + Session.readyPlayersCount + " - " + requiredToStart);
+            yield return Wait.Seconds(0.1);
+            if (Session.readyPlayersCount >= requiredToStart)
+            {
+                break;
+            }
+        }
+
+        AllPlayersReady = true;
+        if (!FinishWindowActive)
+        {
+            SetTurn();
+        }
+    }
+
+    private UpdatePlayerTimer? CurrentSeatTimer() =>
+        currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex].TimerController() : null;
+
+    private void LoadMenu()
+    {
+        if (Loop.Scenes.IsRegistered("MenuScene"))
+        {
+            Loop.Scenes.Load("MenuScene");
+        }
+        else
+        {
+            Loop.RequestQuit();
+        }
+    }
+
+    private void Play(Sound? clip)
+    {
+        if (clip is not null)
+        {
+            Loop.Platform.Audio.Play(clip);
+        }
+    }
+
+    private static void Tint(GameObject? target, Rgba colour)
+    {
+        if (target?.GetBehaviour<Graphic>() is { } graphic)
+        {
+            graphic.Color = colour;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using Kavarix.Engine.Hosting;
+using Kavarix.Engine.Media;
+using Kavarix.Game.Board;
+using Kavarix.Game.Core;
+using Kavarix.Game.Layout;
+using Microsoft.Extensions.Logging;
+
+namespace Kavarix.Game.Match;
+
+/// <summary>
+/// Plays whole matches against the computer headless with the manual clock. The local seat is played by an
+/// autopilot that taps the die and a highlighted pawn as a person would, so the local-move path runs.
+/// </summary>
+public sealed class MatchSimulator
+{
+    public const string LocalPlayerId = "LocalPlayer";
+
+    /// <summary>Game seconds after which a match that has not ended counts as stuck.</summary>
+    public double MaxMatchSeconds { get; init; } = 6 * 3600;
+
+    /// <summary>Game time per headless frame.</summary>
+    public double FrameSeconds { get; init; } = 0.1;
+
+    public ILoggerFactory? LoggerFactory { get; init; }
+
+    /// <summary>Checks the board after every processed arrival; a broken rule is counted as an error.</summary>
+    public bool CheckInvariants { get; init; } = true;
+
+    /// <summary>Plays one match in a scene of its own and reports how it went.</summary>
+    public MatchOutcome Play(MyGameMode mode, int seats, int seed, Action<MatchScene>? onStart = null)
+    {
+        var scene = MatchScene.Open(mode, seats, seed, LoggerFactory);
+        using var scope = scene.Enter();
+        onStart?.Invoke(scene);
+        var violations = new List<string>();
+        if (CheckInvariants)
+        {
+            scene.Board.MoveSettled += _ => violations.AddRange(BoardInvariants.Check(scene.Session));
+        }
+
+        var limit = MaxMatchSeconds;
+        while (!scene.Match.FinishWindowActive && scene.Host.Loop.Clock.Time < limit)
+        {
+            scene.Autopilot();
+            scene.Host.Frame(FrameSeconds);
+        }
+
+        var stuck = !scene.Match.FinishWindowActive;
+        return new MatchOutcome(
+            seed,
+            [.. scene.FinishWindow.Rows.Select(p => p.name)],
+            scene.Turns,
+            scene.Captures,
+            scene.Host.Loop.ErrorCount + violations.Count + (stuck ? 1 : 0),
+            [.. violations, .. stuck ? ["the match did not end"] : Array.Empty<string>()]);
+    }
+
+    /// <summary>Plays <paramref name="count"/> matches and writes one line per match and a summary to <paramref name="output"/>.</summary>
+    public int Run(int count, MyGameMode mode, int seats, int seed, TextWriter output)
+    {
+        var errors = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var outcome = Play(mode, seats, seed + i);
+            errors += outcome.Errors;
+            output.WriteLine(outcome.ToString());
+        }
+
+        output.WriteLine($"simulated: {count} matches, errors: {errors}");
+        return errors;
+    }
+}
+
+/// <summary>How one simulated match went.</summary>
+public sealed record MatchOutcome(int Seed, IReadOnlyList<string> Order, int Turns, int Captures, int Errors, IReadOnlyList<string> Problems)
+{
+    public override string ToString()
+    {
+        var line = new StringBuilder();
+        line.Append("match seed ").Append(Seed).Append(": ").Append(string.Join(" > ", Order))
+            .Append(" | turns ").Append(Turns).Append(" | captures ").Append(Captures);
+        if (Errors > 0)
+        {
+            line.Append(" | errors ").Append(Errors).Append(": ").Append(string.Join("; ", Problems.Take(3)));
+        }
+
+        return line.ToString();
+    }
+}

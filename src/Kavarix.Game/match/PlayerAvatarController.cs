@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kavarix.Engine.Media;
+using Kavarix.Engine.Objects;
+using Kavarix.Engine.Widgets;
+
+namespace Kavarix.Game.Match;
+
+/// <summary>A seat's avatar frame: picture and name, and the marks of a departed, finished or placed player.</summary>
+public sealed class PlayerAvatarController : Behaviour
+{
+    public TextGraphic Name = null!;
+    public PictureGraphic Avatar = null!;
+    public GameObject Timer = null!;
+    public GameObject leftRoomObject = null!;
+    public GameObject MainObject = null!;
+    public GameObject Crown = null!;
+    public GameObject Position = null!;
+    public Picture?[] PositionSprites = new Picture?[4];
+    public bool Active = true;
+    public bool finished;
+    public Sound? PlayerLeftRoomAudio;
+
+    /// <summary>Shows a place on the badge when no badge picture is given (set by the layout).</summary>
+    public Action<int>? showPlace;
+
+    public void PlayerLeftRoom()
+    {
+        if (finished)
+        {
+            return;
+        }
+
+        if (PlayerLeftRoomAudio is not null)
+        {
+            Loop.Platform.Audio.Play(PlayerLeftRoomAudio);
+        }
+
+        Active = false;
+        Name.Text = "";
+        MainObject.Scale = new Vector2(0.8f, 0.8f);
+        leftRoomObject.SetActive(true);
+    }
+
+    public void setPositionSprite(int place)
+    {
+        if (place is < 1 or > 4)
+        {
+            return;
+        }
+
+        Position.SetActive(true);
+        if (Position.GetBehaviour<PictureGraphic>() is { } badge && PositionSprites[place - 1] is { } picture)
+        {
+            badge.Picture = picture;
+        }
+
+        showPlace?.Invoke(place);
+    }
+
+    public void PlayerFinishedGame()
+    {
+    }
+}
