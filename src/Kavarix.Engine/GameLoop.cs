@@ -210,11 +210,12 @@ public sealed class GameLoop
     /// <summary>Computes every active object's world transform and opacity for drawing and taps.</summary>
     public void Layout()
     {
+        // The design screen acts as the roots' parent: its rectangle starts at the origin.
         foreach (var root in roots)
         {
             if (root.ActiveInHierarchy)
             {
-                LayoutNode(root, Matrix3x2.Identity, 1f);
+                root.LayoutIn(Matrix3x2.Identity, 1f, DesignSize, Vector2.Zero);
             }
         }
     }
@@ -336,28 +337,11 @@ public sealed class GameLoop
         }
 
         drawList.Add(node);
-        foreach (var b in node.Behaviours)
-        {
-            frameList.Add(b);
-        }
-
+        frameList.AddRange(node.BehaviourList);
         foreach (var child in node.ChildList)
         {
             Collect(child);
         }
     }
 
-    private void LayoutNode(GameObject node, Matrix3x2 parentMatrix, float parentOpacity)
-    {
-        var world = node.LocalMatrix() * parentMatrix;
-        node.WorldMatrix = world;
-        node.WorldOpacity = parentOpacity * node.Opacity;
-        foreach (var child in node.ChildList)
-        {
-            if (child.ActiveSelf && !child.IsDestroyed)
-            {
-                LayoutNode(child, world, node.WorldOpacity);
-            }
-        }
-    }
 }

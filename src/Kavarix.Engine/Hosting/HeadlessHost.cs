@@ -137,5 +137,5 @@ public sealed class HeadlessHost
 
     public bool IsShown(string name) => Loop.Find(name) is not null;
 
-    private static Vector2 Center(GameObject obj) => Vector2.Transform(obj.LocalRect.Center, obj.WorldMatrix);
+    private static Vector2 Center(GameObject obj) => Vector2.Transform(obj.LayoutRect.Center, obj.WorldMatrix);
 }

@@ -23,7 +23,18 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
         }
 
         var request = new HttpRequest(uri);
-        var headers = HeadersFor?.Invoke(uri);
+        IReadOnlyDictionary<string, string>? headers;
+        try
+        {
+            headers = HeadersFor?.Invoke(uri);
+        }
+        catch (Exception e)
+        {
+            loop.ReportError(null, e);
+            loop.Post(() => request.Complete(0, [], "Request headers failed"));
+            return request;
+        }
+
         _ = Task.Run(async () =>
         {
             int status = 0;
@@ -52,12 +63,25 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
             {
                 error = e.Message;
             }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the waiting routine must still be released.
+                error = e.GetType().Name;
+            }
 
             loop.Post(() =>
             {
                 if (picture && error is null)
                 {
-                    request.Picture = pictures?.Decode(body, uri.AbsolutePath);
+                    try
+                    {
+                        request.Picture = pictures?.Decode(body, uri.AbsolutePath);
+                    }
+                    catch (Exception e)
+                    {
+                        loop.ReportError(null, e);
+                    }
+
                     if (request.Picture is null)
                     {
                         error = "Not a picture";

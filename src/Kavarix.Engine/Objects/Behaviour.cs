@@ -13,6 +13,7 @@ public abstract class Behaviour
 {
     private GameObject? gameObject;
     private bool started;
+    private bool shown;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
 
@@ -72,11 +73,27 @@ public abstract class Behaviour
 
     internal void RunCreated() => Guard(Created);
 
-    internal void RunShown() => Guard(Shown);
+    // Shown and Hidden always come in pairs, however the activation changes nest.
+    internal void RunShown()
+    {
+        if (shown)
+        {
+            return;
+        }
+
+        shown = true;
+        Guard(Shown);
+    }
 
     internal void RunHidden()
     {
         Loop.Routines.StopAll(this);
+        if (!shown)
+        {
+            return;
+        }
+
+        shown = false;
         Guard(Hidden);
     }
 
@@ -84,22 +101,31 @@ public abstract class Behaviour
     {
         Loop.DelayedCalls.CancelAll(this);
         Loop.Routines.StopAll(this);
+        Loop.Tweens.CancelAll(this);
         Guard(Destroyed);
     }
 
+    /// <summary>One frame of this behaviour (the hot path: no delegates, no allocation).</summary>
     internal void RunFrame()
     {
-        if (!started)
+        try
         {
-            started = true;
-            Guard(FirstFrame);
-            if (!IsActiveAndEnabled)
+            if (!started)
             {
-                return;
+                started = true;
+                FirstFrame();
+                if (!IsActiveAndEnabled)
+                {
+                    return;
+                }
             }
-        }
 
-        Guard(EveryFrame);
+            EveryFrame();
+        }
+        catch (Exception e)
+        {
+            Loop.ReportError(this, e);
+        }
     }
 
     private void Guard(Action callback)

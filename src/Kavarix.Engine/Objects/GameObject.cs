@@ -13,6 +13,9 @@ public sealed class GameObject
     private readonly List<GameObject> children = [];
     private readonly List<Behaviour> behaviours = [];
     private bool activeSelf = true;
+
+    // Kept up to date on every activation, re-parenting and destruction so the per-frame check is O(1).
+    private bool activeInHierarchy = true;
     private GameObject? parent;
 
     internal GameObject(GameLoop loop, string name)
@@ -60,7 +63,7 @@ public sealed class GameObject
     /// <summary>Drawn and updated only when this and every ancestor is active.</summary>
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (parent is null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public bool IsDestroyed { get; private set; }
 
@@ -73,7 +76,13 @@ public sealed class GameObject
     /// <summary>Computed by the layout pass: object space to design-screen space.</summary>
     public Matrix3x2 WorldMatrix { get; internal set; } = Matrix3x2.Identity;
 
-    /// <summary>The object's rectangle in its own space (pivot at the origin).</summary>
+    /// <summary>The size resolved by the last layout pass (what is drawn and tapped).</summary>
+    public Vector2 LayoutSize { get; private set; }
+
+    /// <summary>The object's rectangle in its own space as of the last layout pass; hosts draw with this.</summary>
+    public RectF LayoutRect => new(-Pivot.X * LayoutSize.X, -Pivot.Y * LayoutSize.Y, LayoutSize.X, LayoutSize.Y);
+
+    /// <summary>The object's rectangle in its own space (pivot at the origin), computed now.</summary>
     public RectF LocalRect
     {
         get
@@ -113,12 +122,8 @@ public sealed class GameObject
             return;
         }
 
-        var wasActive = ActiveInHierarchy;
         activeSelf = value;
-        if (wasActive != ActiveInHierarchy)
-        {
-            PropagateActiveChange(ActiveInHierarchy);
-        }
+        RefreshActive();
     }
 
     /// <summary>Keeps this root object alive across scene loads.</summary>
@@ -143,7 +148,6 @@ public sealed class GameObject
             }
         }
 
-        var wasActive = ActiveInHierarchy;
         if (parent is null)
         {
             Loop.RemoveRoot(this);
@@ -165,10 +169,7 @@ public sealed class GameObject
         }
 
         Loop.MarkStructureChanged();
-        if (wasActive != ActiveInHierarchy)
-        {
-            PropagateActiveChange(ActiveInHierarchy);
-        }
+        RefreshActive();
     }
 
     /// <summary>Index among the siblings; later siblings draw on top.</summary>
@@ -256,7 +257,7 @@ public sealed class GameObject
             var current = this;
             foreach (var part in nameOrPath.Split('/'))
             {
-                current = current.children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
+                current = current.ChildNamed(part);
                 if (current is null)
                 {
                     return null;
@@ -298,12 +299,14 @@ public sealed class GameObject
             return false;
         }
 
-        return LocalRect.Contains(Vector2.Transform(screenPoint, inverse));
+        return LayoutRect.Contains(Vector2.Transform(screenPoint, inverse));
     }
 
     public override string ToString() => Name;
 
     internal List<GameObject> ChildList => children;
+
+    internal List<Behaviour> BehaviourList => behaviours;
 
     internal Vector2 AnchorPoint()
     {
@@ -324,6 +327,37 @@ public sealed class GameObject
         return m;
     }
 
+    /// <summary>
+    /// One step of the layout pass: each node resolves its size and matrix from its parent's, already
+    /// computed, so the whole pass is linear in the number of objects.
+    /// </summary>
+    internal void LayoutIn(Matrix3x2 parentMatrix, float parentOpacity, Vector2 parentSize, Vector2 parentPivot)
+    {
+        var size = ((AnchorMax - AnchorMin) * parentSize) + Size;
+        LayoutSize = size;
+        var anchor = AnchorMin + ((AnchorMax - AnchorMin) * Pivot);
+        var anchorPoint = (anchor - parentPivot) * parentSize;
+        var m = Matrix3x2.CreateScale(Scale);
+        if (Rotation != 0)
+        {
+            m *= Matrix3x2.CreateRotation(Rotation * (MathF.PI / 180f));
+        }
+
+        m.Translation = anchorPoint + Position;
+        var world = m * parentMatrix;
+        WorldMatrix = world;
+        var opacity = parentOpacity * Opacity;
+        WorldOpacity = opacity;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.activeSelf && !child.IsDestroyed)
+            {
+                child.LayoutIn(world, opacity, size, Pivot);
+            }
+        }
+    }
+
     internal Matrix3x2 ComputeWorldMatrix() =>
         parent is null ? LocalMatrix() : LocalMatrix() * parent.ComputeWorldMatrix();
 
@@ -334,17 +368,17 @@ public sealed class GameObject
             return;
         }
 
-        if (ActiveInHierarchy)
+        if (activeInHierarchy)
         {
             PropagateActiveChange(false);
         }
 
+        IsDestroyed = true;
         foreach (var child in children)
         {
             child.MarkDestroyed();
         }
 
-        IsDestroyed = true;
         foreach (var b in behaviours)
         {
             b.RunDestroyed();
@@ -380,28 +414,79 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Re-derives the hierarchy flag after a change of the own flag or of the parent.</summary>
+    private void RefreshActive()
+    {
+        var now = activeSelf && !IsDestroyed && (parent is null || parent.activeInHierarchy);
+        if (now != activeInHierarchy)
+        {
+            PropagateActiveChange(now);
+        }
+    }
+
+    /// <summary>
+    /// Flips the flag of the whole affected subtree first, then tells the behaviours, so a Shown or Hidden
+    /// callback already sees the final state of every object below.
+    /// </summary>
     private void PropagateActiveChange(bool nowActive)
     {
-        foreach (var b in behaviours)
+        SetHierarchyFlag(nowActive);
+        NotifyActiveChange(nowActive);
+        Loop.MarkStructureChanged();
+    }
+
+    private void SetHierarchyFlag(bool nowActive)
+    {
+        activeInHierarchy = nowActive;
+        foreach (var child in children)
+        {
+            if (child.activeSelf && !child.IsDestroyed && child.activeInHierarchy != nowActive)
+            {
+                child.SetHierarchyFlag(nowActive);
+            }
+        }
+    }
+
+    private void NotifyActiveChange(bool nowActive)
+    {
+        // A callback may have changed the state again; only objects still in the announced state hear of it.
+        if (activeInHierarchy != nowActive)
+        {
+            return;
+        }
+
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (nowActive)
             {
-                b.RunShown();
+                behaviours[i].RunShown();
             }
             else
             {
-                b.RunHidden();
+                behaviours[i].RunHidden();
             }
         }
 
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.activeSelf && !child.IsDestroyed)
+            {
+                child.NotifyActiveChange(nowActive);
+            }
+        }
+    }
+
+    private GameObject? ChildNamed(string name)
+    {
         foreach (var child in children)
         {
-            if (child.activeSelf)
+            if (child.Name == name && !child.IsDestroyed)
             {
-                child.PropagateActiveChange(nowActive);
+                return child;
             }
         }
 
-        Loop.MarkStructureChanged();
+        return null;
     }
 }

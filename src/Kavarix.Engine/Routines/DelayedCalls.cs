@@ -59,6 +59,13 @@ public sealed class DelayedCalls
                 continue;
             }
 
+            if (e.Owner is Behaviour { GameObject.IsDestroyed: true })
+            {
+                // Armed after its owner was destroyed: it must not run against a dead object.
+                e.Cancelled = true;
+                continue;
+            }
+
             if (e.Repeat > 0)
             {
                 e.Due += e.Repeat;

@@ -67,6 +67,12 @@ public sealed class RoutineRunner
                 continue;
             }
 
+            if (r.Owner is { GameObject.IsDestroyed: true })
+            {
+                r.Stop();
+                continue;
+            }
+
             if (r.Waiting is null && r.YieldedFrame == frame)
             {
                 continue;

@@ -44,7 +44,7 @@ public sealed class Tweener
                 continue;
             }
 
-            if (t.Owner is Behaviour b && b.GameObject.IsDestroyed)
+            if ((t.Owner is Behaviour b && b.GameObject.IsDestroyed) || (t.Owner is GameObject o && o.IsDestroyed))
             {
                 t.Cancel();
                 continue;

@@ -16,6 +16,11 @@ public sealed class Preferences
     public Preferences(string? filePath)
     {
         this.filePath = filePath;
+        if (filePath is not null && Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         Load();
     }
 

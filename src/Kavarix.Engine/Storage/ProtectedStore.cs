@@ -32,7 +32,7 @@ public sealed class ProtectedStore
 
     /// <summary>A store that keeps protected values in memory only (tests, throwaway runs).</summary>
     public static ProtectedStore InMemory() =>
-        new(DataProtectionProvider.Create("Kavarix.InMemory").CreateProtector(Purpose));
+        new(new EphemeralDataProtectionProvider().CreateProtector(Purpose));
 
     public bool Has(string key) => entries.ContainsKey(key);
 

@@ -21,11 +21,21 @@ internal sealed class PointerRouter(GameLoop loop)
     private bool dragged;
     private bool wasHeld;
     private Button? hovered;
+    private Vector2 hoverPosition = new(float.NaN);
 
     public void Process(InputFrame input)
     {
         var position = input.PointerPosition;
-        UpdateHover(input.PointerPresent ? position : null);
+        if (!input.PointerPresent)
+        {
+            UpdateHover(null);
+        }
+        else if (position != hoverPosition || input.PointerHeld != wasHeld || hovered is { IsActiveAndEnabled: false })
+        {
+            // Hit-testing the whole screen every frame is wasted while the pointer rests.
+            hoverPosition = position;
+            UpdateHover(position);
+        }
 
         if (input.PointerHeld && !wasHeld)
         {
@@ -47,9 +57,10 @@ internal sealed class PointerRouter(GameLoop loop)
         }
         else if (input.PointerHeld && pressed is not null)
         {
-            if (Vector2.Distance(position, pressPosition) > TapSlop)
+            if (!dragged && Vector2.Distance(position, pressPosition) > TapSlop)
             {
                 dragged = true;
+                HandDragToScrollList(position);
             }
 
             if (position != lastPosition)
@@ -95,6 +106,32 @@ internal sealed class PointerRouter(GameLoop loop)
                 {
                     break;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Dragging a row's button scrolls the list it sits in: the button's press is let go (no click) and the
+    /// list takes over the drag from where the press began.
+    /// </summary>
+    private void HandDragToScrollList(Vector2 position)
+    {
+        if (pressed is ScrollList || pressedObject is null)
+        {
+            return;
+        }
+
+        for (var o = pressedObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetBehaviour<ScrollList>() is { } list && list.IsActiveAndEnabled && list.Interactable)
+            {
+                var released = pressed!;
+                pressed = list;
+                pressedObject = o;
+                released.PointerUp(position, isTap: false);
+                ((IPointerTarget)list).PointerDown(pressPosition);
+                lastPosition = pressPosition;
+                return;
             }
         }
     }

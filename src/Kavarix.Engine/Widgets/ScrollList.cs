@@ -53,8 +53,10 @@ public sealed class ScrollList : Behaviour, IPointerTarget
     public void Arrange()
     {
         var y = Padding;
-        foreach (var row in Content.Children)
+        var rows = Content.ChildList;
+        for (var i = 0; i < rows.Count; i++)
         {
+            var row = rows[i];
             if (!row.ActiveSelf || row.IsDestroyed)
             {
                 continue;
