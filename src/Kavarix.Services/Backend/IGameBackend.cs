@@ -44,4 +44,13 @@ public interface IGameBackend
 
     /// <summary>Issues a token for the realtime and chat services of the given application.</summary>
     Task<BackendResult<string>> GetRealtimeTokenAsync(string applicationId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A short-lived token for a page the player opens in the browser (<see cref="LinkTokenPurposes"/>); it goes
+    /// into the page address as the query parameter "token". Never logged.
+    /// </summary>
+    Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default);
+
+    /// <summary>Sets a new password with the reset code of the recovery e-mail.</summary>
+    Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default);
 }
