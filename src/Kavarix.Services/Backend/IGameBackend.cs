@@ -49,8 +49,10 @@ public interface IGameBackend
     /// A short-lived token for a page the player opens in the browser (<see cref="LinkTokenPurposes"/>); it goes
     /// into the page address as the query parameter "token". Never logged.
     /// </summary>
-    Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default);
+    Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<string>.Failure("not_supported", "This backend issues no link tokens."));
 
     /// <summary>Sets a new password with the reset code of the recovery e-mail.</summary>
-    Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default);
+    Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot reset passwords."));
 }
