@@ -1,0 +1,158 @@
+using System.Net;
+using System.Text.Json;
+using Kavarix.Server.Storage;
+using Microsoft.EntityFrameworkCore;
+
+namespace Kavarix.Server.Tests.Dashboard;
+
+/// <summary>What the operator changes reaches the game; bad input is refused with the typed values kept and nothing saved.</summary>
+public sealed class DashboardPagesTests
+{
+    [Fact]
+    public async Task Server_status_version_and_legal_texts_reach_the_game_and_bad_values_are_refused()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        using var game = new HttpClient { BaseAddress = server.BaseAddress };
+        await client.SignInAsync();
+
+        var badVersion = await client.PostAsync("dashboard/status", [new("status", "0"), new("appVersion", "V 3")], "dashboard/");
+        Assert.Equal(HttpStatusCode.BadRequest, badVersion.Status);
+        Assert.Contains("value=\"V 3\"", badVersion.Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync("dashboard/status", [new("status", "2"), new("appVersion", "V0003")], "dashboard/")).Status);
+        Assert.Equal(("1", "V0002"), await ServerStatus(game));
+
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync("dashboard/status", [new("status", "0"), new("appVersion", "V0003")], "dashboard/")).Status);
+        Assert.Equal(("0", "V0003"), await ServerStatus(game));
+
+        var empty = await client.PostAsync("dashboard/legal/privacy-policy", [new("text", "  \r\n ")], "dashboard/legal");
+        Assert.Equal(HttpStatusCode.BadRequest, empty.Status);
+        Assert.Contains("The text cannot be empty.", empty.Body, StringComparison.Ordinal);
+        var tooLong = new string('x', 100_001);
+        var kept = await client.PostAsync("dashboard/legal/terms-conditions", [new("text", tooLong)], "dashboard/legal");
+        Assert.Equal(HttpStatusCode.BadRequest, kept.Status);
+        Assert.Contains(tooLong, kept.Body, StringComparison.Ordinal);
+        Assert.StartsWith("Kavarix Privacy Policy", await game.GetStringAsync("admin/privacy-policy.php?player_id=0123456789ABCDEF"), StringComparison.Ordinal);
+
+        const string Policy = "Privacy <v2> & more\r\nSecond line";
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync("dashboard/legal/privacy-policy", [new("text", Policy)], "dashboard/legal")).Status);
+        Assert.Equal("Privacy <v2> & more\nSecond line", await game.GetStringAsync("admin/privacy-policy.php?player_id=0123456789ABCDEF"));
+        Assert.Contains("Privacy &lt;v2&gt; &amp; more", (await client.GetAsync("dashboard/legal")).Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.PostAsync("dashboard/legal/cookies", [new("text", "x")], "dashboard/legal")).Status);
+    }
+
+    [Fact]
+    public async Task Player_pages_encode_what_players_sent_show_the_ledger_beside_the_balance_and_never_show_a_code()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        await client.SignInAsync();
+        var player = await server.SeedPlayerAsync("<script>alert(1)</script>", 1_000);
+        await using (var db = await server.DbAsync())
+        {
+            // A balance report that bypassed the ledger must stand out.
+            await db.Players.Where(p => p.PlayerId == player.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.ReportedCoins, 1_250));
+            db.OneTimeCodes.Add(new OneTimeCode { PlayerId = player.PlayerId, CodeHash = "x", Salt = "y", FailedAttempts = 2, IssuedAt = player.CreatedAt });
+            db.Outbox.Add(new OutboxMessage
+            {
+                Channel = OutboxChannel.Sms,
+                Purpose = OutboxMessage.Verification,
+                PlayerId = player.PlayerId,
+                Recipient = player.PhoneNumber!,
+                Subject = "Kavarix verification code",
+                Body = "Your Kavarix verification code is 4821.",
+                CreatedAt = player.CreatedAt,
+            });
+            await db.SaveChangesAsync();
+        }
+
+        var search = await client.GetAsync("dashboard/players?q=SCRIPT");
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", search.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("<script", search.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(player.PlayerId, (await client.GetAsync("dashboard/players?q=" + player.PhoneNumber)).Body, StringComparison.Ordinal);
+        Assert.Contains("No players found.", (await client.GetAsync("dashboard/players?q=%25")).Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.GetAsync("dashboard/players?q=" + new string('a', 65))).Status);
+
+        var record = await client.GetAsync("dashboard/players/" + player.PlayerId);
+        Assert.DoesNotContain("<script", record.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("Differs from the reported balance by 250.", record.Body, StringComparison.Ordinal);
+        Assert.Contains("2 wrong attempts", record.Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("dashboard/players/NOSUCHPLAYER")).Status);
+
+        var outbox = await client.GetAsync("dashboard/outbox");
+        Assert.Contains("Verification code sent", outbox.Body, StringComparison.Ordinal);
+        Assert.Contains(player.PhoneNumber!, outbox.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("4821", outbox.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("4821", record.Body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_deactivated_player_is_told_his_account_is_not_active_until_reactivated()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        await client.SignInAsync();
+        var (playerId, game) = await server.NewGamePlayerAsync("Ravi", 500);
+        using var gameClient = game;
+        var status = $"admin/get-user-verification-status-new.php?playfab_id={playerId}";
+        Assert.Equal("1", await game.GetStringAsync(status));
+
+        var page = "dashboard/players/" + playerId;
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/active", [new("active", "0")], page)).Status);
+        Assert.Equal("2", await game.GetStringAsync(status));
+        Assert.Contains("Deactivated", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync(page + "/active", [new("active", "maybe")], page)).Status);
+
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/active", [new("active", "1")], page)).Status);
+        Assert.Equal("1", await game.GetStringAsync(status));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_declined_by_many_clicks_at_once_gives_the_coins_back_exactly_once()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        await client.SignInAsync();
+        var (playerId, game) = await server.NewGamePlayerAsync("Meera", 1_000);
+        using var gameClient = game;
+        await DashboardServer.ExpectTrueOrOk(game, $"admin/payment-request.php?player_id={playerId}&amount=300&full_name=Meera&total_coins=1000&paypal_id=meera%40paytm&payment_method=paytm");
+        long id;
+        await using (var db = await server.DbAsync())
+        {
+            id = (await db.WithdrawalRequests.SingleAsync()).Id;
+        }
+
+        var decide = $"dashboard/withdrawals/{id}/decide";
+        var clicks = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ =>
+            client.PostAsync(decide, [new("to", "declined"), new("note", "Paytm id unknown")], $"dashboard/withdrawals/{id}")));
+        Assert.Single(clicks, c => c.Status == HttpStatusCode.Redirect);
+        Assert.All(clicks.Where(c => c.Status != HttpStatusCode.Redirect), c => Assert.Equal(HttpStatusCode.Conflict, c.Status));
+        Assert.Equal(HttpStatusCode.Conflict, (await client.PostAsync(decide, [new("to", "confirmed")], $"dashboard/withdrawals/{id}")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync(decide, [new("to", "refunded")], $"dashboard/withdrawals/{id}")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.PostAsync($"dashboard/withdrawals/{id + 1}/decide", [new("to", "paid")], $"dashboard/withdrawals/{id}")).Status);
+
+        // The coins come back through the purchased-coins poll once, and the ledger follows the balance.
+        var poll = $"admin/get-user-purchased-coins-value.php?playfab_id={playerId}";
+        Assert.Equal("300", await game.GetStringAsync(poll));
+        Assert.Equal("0", await game.GetStringAsync(poll));
+        await using (var db = await server.DbAsync())
+        {
+            Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+            Assert.Equal(1_000, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
+            var history = await db.WithdrawalStatusChanges.Where(c => c.WithdrawalRequestId == id).OrderBy(c => c.Id).ToListAsync();
+            Assert.Equal([WithdrawalStatus.Pending, WithdrawalStatus.Declined], history.Select(c => c.Status));
+            Assert.Equal(("operator", "Paytm id unknown"), (history[1].Actor, history[1].Note));
+        }
+
+        var payments = await client.GetAsync($"dashboard/players/{playerId}/payments");
+        Assert.Contains("Declined", payments.Body, StringComparison.Ordinal);
+        Assert.Contains("Paytm id unknown", payments.Body, StringComparison.Ordinal);
+    }
+
+    private static async Task<(string Status, string Version)> ServerStatus(HttpClient game)
+    {
+        using var json = JsonDocument.Parse(await game.GetStringAsync("admin/get-server-status-new.php"));
+        var entry = json.RootElement.GetProperty("data")[0];
+        return (entry.GetProperty("status").GetString()!, entry.GetProperty("app_version").GetString()!);
+    }
+}
