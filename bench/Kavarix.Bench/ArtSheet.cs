@@ -15,12 +15,41 @@ public static class ArtSheet
     public static void Run(string folder)
     {
         Directory.CreateDirectory(folder);
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         _ = GameArt.Pawn(0);
         var first = watch.Elapsed.TotalMilliseconds;
         GameArt.PaintAll();
         var painted = watch.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"first picture (incl. Skia start-up): {first:F1} ms; every picture: {painted:F1} ms");
+        process.Refresh();
+        Console.WriteLine($"first picture (incl. Skia start-up): {first:F1} ms; every picture (PaintAll, in parallel): {painted:F1} ms wall, {(process.TotalProcessorTime - cpu).TotalMilliseconds:F0} ms CPU");
+
+        // Again, warm and on one thread: what painting costs once the code is compiled.
+        watch.Restart();
+        var painters = typeof(GameArt).Assembly.GetTypes().Where(t => t.Name.EndsWith("Painter", StringComparison.Ordinal));
+        var count = 0;
+        foreach (var method in painters.SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)).Where(m => m.ReturnType == typeof(Picture)))
+        {
+            var arguments = method.GetParameters().Length;
+            var (from, to) = method.Name switch
+            {
+                "Avatar" => (0, GameArt.Avatars.Count - 1),
+                "Emoji" => (0, GameArt.EmojiCount - 1),
+                "Face" or "PlaceBadge" => (1, arguments == 0 ? 1 : method.Name == "Face" ? 6 : 4),
+                "Rolling" => (0, 5),
+                _ => (0, arguments == 0 ? 0 : 3),
+            };
+            var one = Stopwatch.StartNew();
+            for (var i = from; i <= to; i++, count++)
+            {
+                _ = method.Invoke(null, arguments == 0 ? [] : [i]);
+            }
+
+            Console.WriteLine($"    {method.DeclaringType!.Name}.{method.Name} ×{to - from + 1}: {one.Elapsed.TotalMilliseconds:F1} ms");
+        }
+
+        Console.WriteLine($"repainting all {count} pictures warm: {watch.Elapsed.TotalMilliseconds:F1} ms");
 
         watch.Restart();
         var sounds = GameSounds.All;
@@ -142,6 +171,22 @@ public static class ArtSheet
         Draw(canvas, GameArt.LeftRibbon, 1720, 0);
         canvas.Restore();
 
+        Save(bitmap, file);
+
+        // Quarters at full size, for a close look.
+        var quarter = 0;
+        foreach (var (qx, qy) in new[] { (0, 0), (820, 0), (0, 430), (820, 430), (0, 860), (820, 860) })
+        {
+            using var part = new SKBitmap();
+            if (bitmap.ExtractSubset(part, SKRectI.Create(qx, qy, 820, 430)))
+            {
+                Save(part, Path.ChangeExtension(file, null) + $"-{quarter++}.png");
+            }
+        }
+    }
+
+    private static void Save(SKBitmap bitmap, string file)
+    {
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(file, data.ToArray());

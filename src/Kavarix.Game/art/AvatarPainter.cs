@@ -46,10 +46,15 @@ internal static class AvatarPainter
 
             canvas.Save();
             canvas.ClipPath(disc, antialias: true);
-            using (var ground = Blurred(new SKColor(0, 0, 0, 60), 10f))
+            // A soft floor shadow beneath the character.
+            canvas.Save();
+            canvas.Scale(1, 0.3f, c, 236);
+            using (var ground = Radial(new SKPoint(c, 236), 96, new SKColor(0, 0, 0, 70), new SKColor(0, 0, 0, 0)))
             {
-                canvas.DrawOval(c, 236, 90, 26, ground);
+                canvas.DrawCircle(c, 236, 96, ground);
             }
+
+            canvas.Restore();
 
             draw(canvas);
             canvas.Restore();
@@ -135,7 +140,7 @@ internal static class AvatarPainter
         canvas.RotateDegrees(-18, 198, 120);
         Oval(canvas, 198, 122, 24, 52, ear);
         canvas.Restore();
-        Oval(canvas, 156, 118, 24, 22, Hex("#C48A50"), 0.05f);
+        Oval(canvas, 160, 124, 26, 24, Hex("#C48A50"), 0.05f);
         Oval(canvas, 128, 176, 48, 34, Hex("#FFF0DC"), 0.05f);
         Eyes(canvas, 128, 30);
         Svg(canvas, "M128 200 C116 200 114 216 128 222 C142 216 140 200 128 200 Z", Hex("#FF7A93"), 0.05f);

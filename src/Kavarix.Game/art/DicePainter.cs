@@ -77,7 +77,14 @@ internal static class DicePainter
     /// <summary>A frame of the tumble: a cube turned a little further each frame, with a faint trail.</summary>
     public static Picture Rolling(int frame) => Paint(Size, Size, $"dice-rolling-{frame}", canvas =>
     {
-        Cube(canvas, Turn(frame - 0.45f), 0.28f);
+        // The trail: where the cube was a moment ago, faint and blurred.
+        using (var trail = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(3f, 3f), Color = new SKColor(0, 0, 0, 70) })
+        {
+            canvas.SaveLayer(trail);
+            Cube(canvas, Turn(frame - 0.35f), 1f);
+            canvas.Restore();
+        }
+
         Cube(canvas, Turn(frame), 1f);
     });
 

@@ -346,10 +346,10 @@ internal static class EmojiPainter
 
     private static void PartyHat(SKCanvas c)
     {
-        Path(c, "M56 22 L76 -2 L86 30 Z", Hex("#4D96FF"));
-        Path(c, "M62 15 L81 14 M68 8 L84 22", Hex("#FFE066"), 3f);
+        Path(c, "M54 20 L76 6 L84 34 Z", Hex("#4D96FF"));
+        Path(c, "M61 16 L79 15 M67 10 L82 27", Hex("#FFE066"), 3f);
         using var pom = Fill(Hex("#FF5C7A"));
-        c.DrawCircle(76, 2, 5, pom);
+        c.DrawCircle(76, 6, 5, pom);
     }
 
     private static void CrownOn(SKCanvas c)

@@ -12,7 +12,7 @@ public static class GameArt
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Picture> Cache = [];
-    private static IReadOnlyList<Picture>? avatars;
+    private static readonly LazyPictures AvatarList = new(AvatarPainter.Count, AvatarPainter.Avatar);
 
     /// <summary>Glossy token in seat colour <paramref name="colorIndex"/> (0 red, 1 blue, 2 yellow, 3 green), 96×96.</summary>
     public static Picture Pawn(int colorIndex) => Get($"pawn-{Seat(colorIndex)}", () => PawnPainter.Pawn(colorIndex));
@@ -56,17 +56,8 @@ public static class GameArt
     /// <summary>Gold coin, 64×64.</summary>
     public static Picture Coin => Get("coin", IconPainter.Coin);
 
-    /// <summary>Round avatar pictures, 256×256 each, transparent outside the circle.</summary>
-    public static IReadOnlyList<Picture> Avatars
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return avatars ??= [.. Enumerable.Range(0, AvatarPainter.Count).Select(AvatarPainter.Avatar)];
-            }
-        }
-    }
+    /// <summary>Round avatar pictures, 256×256 each, transparent outside the circle; each is painted when first read.</summary>
+    public static IReadOnlyList<Picture> Avatars => AvatarList;
 
     /// <summary>Four-pointed gold-white sparkle for a pawn reaching home, 96×96.</summary>
     public static Picture Sparkle => Get("sparkle", EffectPainter.Sparkle);
@@ -80,42 +71,37 @@ public static class GameArt
     /// <summary>Chat emoji <paramref name="index"/> (0..29: five packs of six), 64×64.</summary>
     public static Picture Emoji(int index) => Get($"emoji-{InRange(index, 0, EmojiCount - 1)}", () => EmojiPainter.Emoji(index));
 
-    /// <summary>Paints every picture now, e.g. behind a loading screen.</summary>
+    /// <summary>Paints every picture now, spread over the cores (e.g. behind a loading screen).</summary>
     public static void PaintAll()
     {
-        for (var i = 0; i < 4; i++)
-        {
-            _ = Pawn(i);
-            _ = JointPawn(i);
-            _ = StartArrow(i);
-            _ = PlaceBadge(i + 1);
-        }
-
-        for (var i = 0; i < 6; i++)
-        {
-            _ = DiceFace(i + 1);
-            _ = DiceRolling(i);
-        }
-
-        for (var i = 0; i < EmojiCount; i++)
-        {
-            _ = Emoji(i);
-        }
-
-        _ = (HighlightRing, DiceShadow, Arrow, HomeLock, Crown, LeftRibbon, Star, Coin, Avatars, Sparkle, Burst, TimerRingTrack);
+        var avatarList = Avatars;
+        Func<object>[] jobs =
+        [
+            .. Enumerable.Range(0, 4).SelectMany(i => new Func<object>[] { () => Pawn(i), () => JointPawn(i), () => StartArrow(i), () => PlaceBadge(i + 1) }),
+            .. Enumerable.Range(0, 6).SelectMany(i => new Func<object>[] { () => DiceFace(i + 1), () => DiceRolling(i) }),
+            .. Enumerable.Range(0, EmojiCount).Select(i => (Func<object>)(() => Emoji(i))),
+            .. Enumerable.Range(0, avatarList.Count).Select(i => (Func<object>)(() => avatarList[i])),
+            () => HighlightRing, () => DiceShadow, () => Arrow, () => HomeLock, () => Crown, () => LeftRibbon,
+            () => Star, () => Coin, () => Sparkle, () => Burst, () => TimerRingTrack,
+        ];
+        Parallel.ForEach(jobs, job => job());
     }
 
     private static Picture Get(string key, Func<Picture> paint)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var picture))
+            if (Cache.TryGetValue(key, out var cached))
             {
-                picture = paint();
-                Cache[key] = picture;
+                return cached;
             }
+        }
 
-            return picture;
+        // Painted outside the lock so pictures can be painted side by side; if two threads race, the first kept wins.
+        var picture = paint();
+        lock (Gate)
+        {
+            return Cache.TryAdd(key, picture) ? picture : Cache[key];
         }
     }
 

@@ -17,10 +17,10 @@ internal static class PawnPainter
         // Two tokens stacked: the back one up and to the right, the front one overlapping it.
         using (var shadow = Blurred(new SKColor(0, 0, 0, 105), 4f))
         {
-            canvas.DrawOval(46, 66, 38, 24, shadow);
+            canvas.DrawOval(46, 68, 38, 22, shadow);
         }
 
-        foreach (var (dx, dy) in new[] { (8f, -10f), (-4f, 4f) })
+        foreach (var (dx, dy) in new[] { (7f, -14f), (-5f, 6f) })
         {
             canvas.Save();
             canvas.Translate(48 + dx, 44 + dy);
@@ -31,19 +31,20 @@ internal static class PawnPainter
         }
 
         // The "2" badge.
-        using var badge = Circle(74, 22, 17);
+        const float bx = 77, by = 72;
+        using var badge = Circle(bx, by, 16);
         Shadow(canvas, badge, 2, 2.5f, 0.45f);
         using (var white = Fill(SKColors.White))
         {
             canvas.DrawPath(badge, white);
         }
 
-        using (var inner = Vertical(7, 37, Hex("#2B3F78"), Hex("#121C3A")))
+        using (var inner = Vertical(by - 13, by + 13, Hex("#2B3F78"), Hex("#121C3A")))
         {
-            canvas.DrawCircle(74, 22, 14, inner);
+            canvas.DrawCircle(bx, by, 13, inner);
         }
 
-        Glyphs.Draw(canvas, "2", 74, 22, 15, SKColors.White, weight: 0.22f);
+        Glyphs.Draw(canvas, "2", bx, by, 14, SKColors.White, weight: 0.22f);
     });
 
     /// <summary>One token centred at (48, 44) in a 96 box.</summary>
@@ -91,7 +92,7 @@ internal static class PawnPainter
             canvas.DrawOval(cx - 11, cy - 13, 8, 5, spot);
         }
 
-        using var mark = Mark(colorIndex, cx, cy, 10f);
+        using var mark = Mark(colorIndex, cx, cy, 12.5f);
         Shadow(canvas, mark, 1.5f, 1.2f, 0.35f);
         using var white = Fill(SKColors.White);
         canvas.DrawPath(mark, white);

@@ -44,7 +44,7 @@ public class GameArtTests
     {
         var expected = Palette.Players[colorIndex];
         // Below the white mark, on the face of the token (the front token of a joint).
-        foreach (var p in new[] { Pixel(GameArt.Pawn(colorIndex), 48, 62), Pixel(GameArt.JointPawn(colorIndex), 44, 62) })
+        foreach (var p in new[] { Pixel(GameArt.Pawn(colorIndex), 48, 62), Pixel(GameArt.JointPawn(colorIndex), 43, 64) })
         {
             Assert.Equal(255, p.A);
             Assert.InRange(Hue(p), Hue(expected) - 14, Hue(expected) + 14);
@@ -90,6 +90,11 @@ public class GameArtTests
     [Fact]
     public void Pictures_are_painted_once_and_reused()
     {
+        var before = GameArt.Emoji(7);
+        GameArt.PaintAll();
+
+        Assert.Same(before, GameArt.Emoji(7));
+        Assert.Same(GameArt.Avatars[3], GameArt.Avatars[3]);
         Assert.Same(GameArt.DiceFace(3), GameArt.DiceFace(3));
         Assert.Same(GameArt.Avatars, GameArt.Avatars);
         Assert.NotSame(GameArt.DiceFace(3), GameArt.DiceFace(4));
