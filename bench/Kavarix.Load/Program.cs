@@ -1,1 +1,3 @@
-Console.WriteLine("load generator: not built yet");
+using Kavarix.Load;
+
+return await LoadRun.MainAsync(args);
