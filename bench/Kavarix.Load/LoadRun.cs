@@ -135,6 +135,13 @@ public static class LoadRun
         }
 
         start.Environment["Jwt__SigningKey"] = key;
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCConserveMemory", "DOTNET_GCgen0size" })
+        {
+            if (Environment.GetEnvironmentVariable("LOAD_SERVER_" + name) is { } value)
+            {
+                start.Environment[name] = value;
+            }
+        }
         var server = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server");
         server.OutputDataReceived += (_, e) => { };
         server.ErrorDataReceived += (_, e) =>

@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.SignalR;
 namespace Kavarix.Server.Realtime;
 
 /// <summary>
-/// The one observer of this process that rooms push to. Each push is written to every named connection
-/// from one serialized message; writes to one connection keep their order.
+/// One observer that rooms push to. Writes to one connection keep their order.
+/// Sends go to each connection by id: a send to a list of ids would scan every connection of the process.
 /// </summary>
 public sealed class ConnectionRelay(IHubContext<RealtimeHub> hub, IGrainFactory grains) : IConnectionRelay
 {
@@ -17,13 +17,21 @@ public sealed class ConnectionRelay(IHubContext<RealtimeHub> hub, IGrainFactory 
 
     public Task DeliverEvent(string[] connectionIds, RelayEvent realtimeEvent)
     {
-        _ = hub.Clients.Clients(connectionIds).SendAsync(RealtimeWire.OnEvent, realtimeEvent);
+        foreach (var id in connectionIds)
+        {
+            _ = hub.Clients.Client(id).SendAsync(RealtimeWire.OnEvent, realtimeEvent);
+        }
+
         return Task.CompletedTask;
     }
 
     public Task DeliverNotice(string[] connectionIds, RoomNotice notice)
     {
-        _ = hub.Clients.Clients(connectionIds).SendAsync(RealtimeWire.OnRoomNotice, notice);
+        foreach (var id in connectionIds)
+        {
+            _ = hub.Clients.Client(id).SendAsync(RealtimeWire.OnRoomNotice, notice);
+        }
+
         return Task.CompletedTask;
     }
 }

@@ -16,7 +16,7 @@ namespace Kavarix.Server.Realtime;
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
 public sealed class RealtimeHub(
     RealtimeSessions sessions,
-    ConnectionRelay relay,
+    ConnectionRelays relays,
     LobbyBroadcaster lobby,
     PlayerCountReporter playerCount,
     IGrainFactory grains,
@@ -358,7 +358,7 @@ public sealed class RealtimeHub(
     private RoomMember Member(RealtimeSession session) => new()
     {
         ConnectionId = session.ConnectionId,
-        Relay = relay.Reference,
+        Relay = relays.For(session.ConnectionId),
         UserId = session.UserId!,
         NickName = session.NickName,
     };

@@ -14,7 +14,7 @@ public static class RealtimeSetup
             options.EnableDetailedErrors = false;
         }).AddMessagePackProtocol();
         builder.Services.AddSingleton<RealtimeSessions>();
-        builder.Services.AddSingleton<ConnectionRelay>();
+        builder.Services.AddSingleton<ConnectionRelays>();
         builder.Services.AddSingleton<LobbyBroadcaster>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<LobbyBroadcaster>());
         builder.Services.AddSingleton<PlayerCountReporter>();
