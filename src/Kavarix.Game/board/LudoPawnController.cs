@@ -203,7 +203,7 @@ public sealed class LudoPawnController : Behaviour
             EnumGame.PawnMove,
             EventContent.FromText(index + ";" + gui.GetCurrentPlayerIndex() + ";" + ludoController.steps));
         Session.diceShot = true;
-        myTurn = true;
+        SetMyTurn(true);
         gui.PauseTimers();
         ludoController.Unhighlight();
         StartMove();
@@ -212,7 +212,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Replays a move of a remote player or of a computer player.</summary>
     public void MakeMovePC()
     {
-        myTurn = false;
+        SetMyTurn(false);
         ludoController.gUIController.PauseTimers();
         StartMove();
     }
@@ -499,6 +499,16 @@ public sealed class LudoPawnController : Behaviour
     }
 
     private PlayerObject Owner => Session.playerObjects![playerIndex];
+
+    // Both pawns of a joint travel in one move, so both carry whose move it was.
+    private void SetMyTurn(bool value)
+    {
+        myTurn = value;
+        if (pawnInJoint is { } partner)
+        {
+            partner.myTurn = value;
+        }
+    }
 
     private void StartMove()
     {

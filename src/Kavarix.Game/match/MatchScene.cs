@@ -33,8 +33,15 @@ public sealed class MatchScene
     public int Captures { get; private set; }
 
     /// <summary>Opens the scene through the same offline entry the menu uses and runs its first frame.</summary>
-    public static MatchScene Open(MyGameMode mode, int seats, int seed, ILoggerFactory? loggerFactory = null, Action<GameManager>? prepare = null)
+    public static MatchScene Open(
+        MyGameMode mode,
+        int seats,
+        int seed,
+        ILoggerFactory? loggerFactory = null,
+        Action<GameManager>? prepare = null,
+        GameSceneServices? services = null)
     {
+        services ??= GameSceneServices.Offline(MatchSimulator.LocalPlayerId);
         var host = new HeadlessHost(loggerFactory: loggerFactory);
         var session = new GameManager();
         var scene = new MatchScene(host, session);
@@ -47,7 +54,7 @@ public sealed class MatchScene
         session.offlineMode = true;
         session.nameMy = "You";
         prepare?.Invoke(session);
-        GameSceneLayout.Register(host.Loop, () => GameSceneServices.Offline(MatchSimulator.LocalPlayerId));
+        GameSceneLayout.Register(host.Loop, () => services);
         BotPlayers.PlayofflineMode(host.Loop, session, []);
         host.Frame();
         scene.Board = host.Find("GameSpecific").GetRequiredBehaviour<LudoGameController>();
