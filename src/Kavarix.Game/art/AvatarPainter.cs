@@ -27,6 +27,8 @@ internal static class AvatarPainter
         ("alien", "#6A3FA0", Alien),
         ("monkey", "#FFCE3D", Monkey),
         ("koala", "#FF8A65", Koala),
+        ("chick", "#D65DB1", Chick),
+        ("unicorn", "#2C3E7A", Unicorn),
     ];
 
     public static int Count => Characters.Length;
@@ -382,5 +384,44 @@ internal static class AvatarPainter
         Cheeks(canvas, 176, 58);
         Svg(canvas, "M128 140 C150 140 152 164 146 178 C142 188 114 188 110 178 C104 164 106 140 128 140 Z", Hex("#3A3550"), 0.12f);
         Line(canvas, "M116 200 C122 206 134 206 140 200", Ink, 4);
+    }
+
+    private static void Chick(SKCanvas canvas)
+    {
+        var down = Hex("#FFD93D");
+        Svg(canvas, "M120 72 C112 52 124 40 132 50 C134 38 150 42 142 62 Z", Shade(down, -0.05f));
+        Oval(canvas, 128, 152, 84, 80, down);
+        Svg(canvas, "M52 170 C40 150 48 128 62 134 C70 150 68 164 52 170 Z M204 170 C216 150 208 128 194 134 C186 150 188 164 204 170 Z", Hex("#F5B820"));
+        Eyes(canvas, 138, 30);
+        Cheeks(canvas, 170, 52);
+        Svg(canvas, "M110 160 L128 150 L146 160 L128 184 Z", Hex("#FF8C1A"), 0.12f);
+        Line(canvas, "M112 161 L144 161", Hex("#D9690A"), 2);
+    }
+
+    private static void Unicorn(SKCanvas canvas)
+    {
+        var coat = Hex("#F7F2FF");
+
+        // Mane strands behind the head, then ears, head and a golden horn.
+        foreach (var (x, y, colour) in new[] { (70f, 92f, "#FF7AC6"), (60f, 130f, "#B388FF"), (64f, 170f, "#6FD3FF"), (186f, 92f, "#FFD93D"), (196f, 130f, "#FF7AC6") })
+        {
+            Oval(canvas, x, y, 30, 30, Hex(colour));
+        }
+
+        Svg(canvas, "M78 96 L84 52 L112 80 Z M178 96 L172 52 L144 80 Z", coat);
+        Svg(canvas, "M86 86 L88 64 L104 80 Z M170 86 L168 64 L152 80 Z", Hex("#FFB3D9"), 0.05f);
+        Svg(canvas, "M128 232 C92 232 76 200 76 172 C76 130 80 88 128 88 C176 88 180 130 180 172 C180 200 164 232 128 232 Z", coat, 0.06f);
+        Svg(canvas, "M116 92 L128 28 L140 92 Z", Hex("#FFD24A"), 0.15f);
+        Line(canvas, "M118 78 L138 70 M121 62 L135 56 M124 46 L132 42", Hex("#E0A000"), 3);
+        Oval(canvas, 128, 196, 40, 28, Hex("#FFD1E8"), 0.06f);
+        using (var nostril = Fill(Hex("#D98BB0")))
+        {
+            canvas.DrawOval(116, 196, 4, 5, nostril);
+            canvas.DrawOval(140, 196, 4, 5, nostril);
+        }
+
+        Eyes(canvas, 142, 28, 0.95f);
+        Cheeks(canvas, 168, 44);
+        Line(canvas, "M118 214 C124 219 132 219 138 214", Ink, 3.5f);
     }
 }
