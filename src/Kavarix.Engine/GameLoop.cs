@@ -118,12 +118,12 @@ public sealed class GameLoop
     {
         foreach (var root in roots)
         {
-            if (root.IsDestroyed)
+            if (!root.ActiveInHierarchy)
             {
                 continue;
             }
 
-            if (root.Name == name && root.ActiveInHierarchy)
+            if (root.Name == name)
             {
                 return root;
             }
