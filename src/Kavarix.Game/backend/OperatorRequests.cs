@@ -4,7 +4,6 @@ using Kavarix.Engine;
 using Kavarix.Engine.Net;
 using Kavarix.Engine.Objects;
 using Kavarix.Game.Core;
-using Kavarix.Services.Backend;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Game.Backend;
@@ -61,23 +60,14 @@ public static class OperatorRequests
     }
 
     /// <summary>
-    /// Sends the logged-in player's session token as "Authorization: Bearer" with every request to the
-    /// operator backend (and only there: picture hosts never see it).
+    /// Sends the logged-in player's session token (read at each request, so a new login takes effect at
+    /// once) as "Authorization: Bearer" with every request to the operator backend, and only there:
+    /// picture hosts never see it. The loop's session does this when it is attached.
     /// </summary>
-    public static void AttachSessionToken(HttpService http, IGameBackend backend)
-    {
-        var previous = http.HeadersFor;
-        http.HeadersFor = uri =>
-        {
-            var token = backend.SessionToken;
-            if (!string.IsNullOrEmpty(token) && IsOperatorAddress(uri))
-            {
-                return new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Authorization"] = "Bearer " + token };
-            }
-
-            return previous?.Invoke(uri);
-        };
-    }
+    public static void AttachSessionToken(HttpService http, Func<string?> sessionToken) =>
+        http.HeadersFor = uri => sessionToken() is { Length: > 0 } token && IsOperatorAddress(uri)
+            ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Authorization"] = "Bearer " + token }
+            : null;
 
     private static bool IsOperatorAddress(Uri uri) =>
         Uri.TryCreate(StaticStrings.baseURL, UriKind.Absolute, out var operatorBase)

@@ -17,7 +17,8 @@ namespace Kavarix.Game.Core;
 /// process (tests, or two game scenes played against each other) gives each its own instance with
 /// <see cref="Use"/> (or a fresh one with <see cref="ResetForTests"/>); the choice is kept per flow of
 /// execution, so tests running in parallel never see each other's session. Without such a scope
-/// <see cref="Instance"/> is the single process-wide object.
+/// <see cref="Instance"/> is the single process-wide object. Two sessions on two loops in one test
+/// each run their frames inside their own scope: <c>using (GameManager.Use(a)) hostA.Frame();</c>.
 /// </para>
 /// References to screen objects are non-owning: the scenes own them and may destroy them.
 /// </summary>
@@ -157,7 +158,11 @@ public sealed class GameManager
         return fresh;
     }
 
-    /// <summary>Connects the session to the loop it runs on and, when known, the hosted backend.</summary>
+    /// <summary>
+    /// Connects the session to the loop it runs on and, when known, the hosted backend; from then on
+    /// operator requests of that loop carry the backend's session token. A host that replaces
+    /// <see cref="GameLoop.Http"/> attaches again afterwards.
+    /// </summary>
     public void Attach(GameLoop gameLoop, IGameBackend? gameBackend = null)
     {
         loop = gameLoop;
@@ -165,6 +170,8 @@ public sealed class GameManager
         {
             backend = gameBackend;
         }
+
+        OperatorRequests.AttachSessionToken(gameLoop.Http, () => backend?.SessionToken);
     }
 
     /// <summary>Forgets the seats and per-match flags; the menu's choices, the local player and the registrations stay.</summary>

@@ -15,7 +15,6 @@ public sealed class OperatorRequestsTests : IAsyncLifetime
         server = await LoopbackServer.StartAsync();
         StaticStrings.Apply(new GameSettings { BaseUrl = server.BaseAddress + "admin" });
         session.Backend.SessionToken = "token-abc.def";
-        OperatorRequests.AttachSessionToken(session.Host.Loop.Http, session.Backend);
     }
 
     public async Task DisposeAsync()

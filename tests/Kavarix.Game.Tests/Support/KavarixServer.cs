@@ -1,0 +1,65 @@
+using System.Net.Http.Json;
+using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
+using Kavarix.Services.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kavarix.Game.Tests.Support;
+
+/// <summary>The real Kavarix server on a free loopback port with a SQLite file in its own temporary folder.</summary>
+public sealed class KavarixServer : IAsyncLifetime
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavarix-game-test-" + Guid.NewGuid().ToString("N"));
+    private WebApplication? app;
+
+    public Uri BaseAddress { get; private set; } = null!;
+
+    public HttpClient Http { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir], builder => builder.Logging.ClearProviders());
+        await app.StartAsync();
+        await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        Http = new HttpClient { BaseAddress = BaseAddress };
+    }
+
+    /// <summary>A new guest account: its player id and session token.</summary>
+    public async Task<LoginResponse> NewGuestAsync()
+    {
+        using var response = await Http.PostAsJsonAsync("api/auth/custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true });
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!;
+    }
+
+    public async Task<KavarixDbContext> DbAsync() =>
+        await app!.Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
+
+    public async Task DisposeAsync()
+    {
+        Http?.Dispose();
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file the runtime still holds open: the temporary folder is cleaned later.
+        }
+    }
+}
