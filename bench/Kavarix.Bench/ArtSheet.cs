@@ -171,6 +171,13 @@ public static class ArtSheet
         Draw(canvas, GameArt.LeftRibbon, 1720, 0);
         canvas.Restore();
 
+        // Every sound's waveform (min/max per column), to check envelopes and levels by eye.
+        var sounds = GameSounds.All;
+        for (var i = 0; i < sounds.Count; i++)
+        {
+            DrawWave(canvas, sounds[i], 24 + (i % 5 * 320), 1210 + (i / 5 * 140), 300, 120);
+        }
+
         Save(bitmap, file);
 
         // Quarters at full size, for a close look.
@@ -182,6 +189,31 @@ public static class ArtSheet
             {
                 Save(part, Path.ChangeExtension(file, null) + $"-{quarter++}.png");
             }
+        }
+    }
+
+    private static void DrawWave(SKCanvas canvas, Sound sound, float x, float y, float w, float h)
+    {
+        using var panel = new SKPaint { Color = new SKColor(0x24, 0x38, 0x6A), IsAntialias = true };
+        canvas.DrawRoundRect(x, y, w, h, 12, 12, panel);
+        using var line = new SKPaint { Color = new SKColor(0xFF, 0xC8, 0x3D), StrokeWidth = 1 };
+        using var guide = new SKPaint { Color = new SKColor(255, 255, 255, 50), StrokeWidth = 1 };
+        var mid = y + (h / 2);
+        canvas.DrawLine(x + 4, mid - (h / 2 * 0.6f), x + w - 4, mid - (h / 2 * 0.6f), guide);
+        canvas.DrawLine(x + 4, mid + (h / 2 * 0.6f), x + w - 4, mid + (h / 2 * 0.6f), guide);
+        var samples = sound.Samples;
+        for (var column = 0; column < (int)w - 8; column++)
+        {
+            var from = column * samples.Length / ((int)w - 8);
+            var to = Math.Max(from + 1, (column + 1) * samples.Length / ((int)w - 8));
+            float lo = 0, hi = 0;
+            for (var n = from; n < to; n++)
+            {
+                lo = Math.Min(lo, samples[n]);
+                hi = Math.Max(hi, samples[n]);
+            }
+
+            canvas.DrawLine(x + 4 + column, mid - (hi * h / 2), x + 4 + column, mid - (lo * h / 2) + 1, line);
         }
     }
 

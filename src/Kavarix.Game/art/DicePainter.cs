@@ -110,6 +110,27 @@ internal static class DicePainter
             (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 5),
         ];
 
+        // The silhouette in the edge colour with rounded corners; faces sit on it slightly inset, so the
+        // cube reads as a die with rounded edges rather than a sharp box.
+        var corners = new List<SKPoint>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            foreach (var y in new[] { -1f, 1f })
+            {
+                foreach (var z in new[] { -1f, 1f })
+                {
+                    var p = Vector3.Transform(new Vector3(x, y, z) * half, turn);
+                    corners.Add(new SKPoint(centre.X + p.X, centre.Y + p.Y));
+                }
+            }
+        }
+
+        using (var silhouette = Rounded(Polygon([.. Hull(corners)]), 12f))
+        using (var edgeFill = Vertical(centre.Y - (half * 1.7f), centre.Y + (half * 1.7f), new SKColor(214, 220, 234, (byte)(255 * opacity)), new SKColor(150, 160, 186, (byte)(255 * opacity))))
+        {
+            canvas.DrawPath(silhouette, edgeFill);
+        }
+
         foreach (var (normal, u, v, value) in faces)
         {
             var n = Vector3.TransformNormal(normal, turn);
@@ -129,19 +150,15 @@ internal static class DicePainter
 
             var brightness = 0.7f + (0.3f * Math.Max(0f, Vector3.Dot(n, light)));
             var tone = (byte)(255 * brightness);
-            using var quad = Polygon(Project(-1, -1), Project(1, -1), Project(1, 1), Project(-1, 1));
-            using var corner = SKPathEffect.CreateCorner(7f);
+            const float inset = 0.9f;
+            using var quad = Polygon(Project(-inset, -inset), Project(inset, -inset), Project(inset, inset), Project(-inset, inset));
+            using var corner = SKPathEffect.CreateCorner(9f);
             using (var fill = Fill(new SKColor(tone, tone, (byte)Math.Min(255, tone + 6), (byte)(255 * opacity))))
             {
                 fill.PathEffect = corner;
                 canvas.DrawPath(quad, fill);
             }
 
-            using (var edge = Stroke(new SKColor(150, 160, 190, (byte)(110 * opacity)), 1.5f))
-            {
-                edge.PathEffect = corner;
-                canvas.DrawPath(quad, edge);
-            }
 
             var ink = Shade(PipInk, (1 - brightness) * -0.5f);
             using var pip = Fill(ink.WithAlpha((byte)(255 * opacity)));
@@ -158,5 +175,30 @@ internal static class DicePainter
                 canvas.DrawPath(dot, pip);
             }
         }
+    }
+
+    /// <summary>Convex hull (monotone chain), counter-clockwise.</summary>
+    private static List<SKPoint> Hull(List<SKPoint> points)
+    {
+        var sorted = points.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        static float Cross(SKPoint o, SKPoint a, SKPoint b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));
+        var hull = new List<SKPoint>();
+        foreach (var pass in new[] { sorted, Enumerable.Reverse(sorted).ToList() })
+        {
+            var start = hull.Count;
+            foreach (var p in pass)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
+                {
+                    hull.RemoveAt(hull.Count - 1);
+                }
+
+                hull.Add(p);
+            }
+
+            hull.RemoveAt(hull.Count - 1);
+        }
+
+        return hull;
     }
 }

@@ -68,7 +68,7 @@ public static class GameArt
     /// <summary>Dark track under a turn-timer ring of radius 104 and width 14, 224×224.</summary>
     public static Picture TimerRingTrack => Get("timer-track", EffectPainter.TimerRingTrack);
 
-    /// <summary>Chat emoji <paramref name="index"/> (0..29: five packs of six), 64×64.</summary>
+    /// <summary>Chat emoji <paramref name="index"/> (0..29: five packs of six), 96×96.</summary>
     public static Picture Emoji(int index) => Get($"emoji-{InRange(index, 0, EmojiCount - 1)}", () => EmojiPainter.Emoji(index));
 
     /// <summary>Paints every picture now, spread over the cores (e.g. behind a loading screen).</summary>
