@@ -32,8 +32,8 @@ public sealed class ChatHub(ChatRelay relay, IGrainFactory grains, ILogger<ChatH
         var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
         if (string.IsNullOrEmpty(userId) || !string.Equals(subject, userId, StringComparison.Ordinal))
         {
+            // The client closes on this answer; a refused connection can do nothing but ask again.
             logger.LogWarning("Refused a chat connection: the token is not the claimed user's");
-            Context.Abort();
             return "The token does not belong to this user.";
         }
 

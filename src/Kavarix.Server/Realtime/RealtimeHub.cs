@@ -46,7 +46,9 @@ public sealed class RealtimeHub(
         if (string.IsNullOrEmpty(userId) || !string.Equals(subject, userId, StringComparison.Ordinal))
         {
             logger.LogWarning("Refused a realtime connection: the token is not the claimed user's");
-            Context.Abort();
+
+            // The answer must reach the client before the connection goes; the sweeper drops it right after.
+            session.KeepAliveSeconds = 0;
             return WireResult.Fail(RealtimeErrorCode.NotConnected, "The token does not belong to this user.");
         }
 

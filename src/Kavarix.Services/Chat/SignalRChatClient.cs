@@ -122,7 +122,7 @@ public sealed class SignalRChatClient(IChatClientListener listener, Uri serverAd
     public bool Unsubscribe(IReadOnlyList<string> channels)
     {
         var names = channels.ToArray();
-        if (!Send(ChatWire.Unsubscribe, names))
+        if (!Send(ChatWire.Unsubscribe, [names]))
         {
             return false;
         }
@@ -139,14 +139,15 @@ public sealed class SignalRChatClient(IChatClientListener listener, Uri serverAd
             return false;
         }
 
-        return Send(ChatWire.SendPrivateMessage, target, message);
+        return Send(ChatWire.SendPrivateMessage, [target, message]);
     }
 
-    public bool AddFriends(IReadOnlyList<string> friends) => Send(ChatWire.AddFriends, friends.ToArray());
+    // An array goes as one argument, not spread over the parameter list.
+    public bool AddFriends(IReadOnlyList<string> friends) => Send(ChatWire.AddFriends, [friends.ToArray()]);
 
-    public bool RemoveFriends(IReadOnlyList<string> friends) => Send(ChatWire.RemoveFriends, friends.ToArray());
+    public bool RemoveFriends(IReadOnlyList<string> friends) => Send(ChatWire.RemoveFriends, [friends.ToArray()]);
 
-    public bool SetOnlineStatus(int status) => Send(ChatWire.SetOnlineStatus, status);
+    public bool SetOnlineStatus(int status) => Send(ChatWire.SetOnlineStatus, [status]);
 
     public void Disconnect()
     {
@@ -172,7 +173,7 @@ public sealed class SignalRChatClient(IChatClientListener listener, Uri serverAd
 
     private string ChannelName(string sender) => sender + ":" + UserId;
 
-    private bool Send(string method, params object?[] args)
+    private bool Send(string method, object?[] args)
     {
         if (!CanChat || connection is not { } hub)
         {
