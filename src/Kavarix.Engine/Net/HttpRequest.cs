@@ -30,6 +30,9 @@ public sealed class HttpRequest : IWaitInstruction
 
     public event Action<HttpRequest>? Completed;
 
+    /// <summary>The transfer on the thread pool; done once its answer has been handed to the main loop.</summary>
+    internal Task Transfer { get; set; } = Task.CompletedTask;
+
     public bool KeepWaiting(GameLoop loop) => !IsDone;
 
     internal void Complete(int status, byte[] body, string? error)

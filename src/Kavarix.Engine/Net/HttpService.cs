@@ -35,7 +35,7 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
             return request;
         }
 
-        _ = Task.Run(async () =>
+        request.Transfer = Task.Run(async () =>
         {
             int status = 0;
             byte[] body = [];
