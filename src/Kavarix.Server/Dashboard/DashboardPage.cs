@@ -25,6 +25,7 @@ public static class DashboardPage
         ["legal-saved"] = "Legal text saved.",
         ["deactivated"] = "Player deactivated.",
         ["reactivated"] = "Player reactivated.",
+        ["code-sent"] = "A new verification code is on its way to the player.",
         ["withdrawal-paid"] = "Withdrawal marked as Paid.",
         ["withdrawal-confirmed"] = "Withdrawal marked as Confirmed.",
         ["withdrawal-declined"] = "Withdrawal declined; the coins go back to the player.",
@@ -80,7 +81,23 @@ public static class DashboardPage
     public static Html InvalidClass(IReadOnlyDictionary<string, string> errors, string field) =>
         errors.ContainsKey(field) ? Html.Trusted(" class=\"invalid\"") : Html.Empty;
 
-    public static string Date(DateTimeOffset? at) => at is { } value ? value.ToUniversalTime().ToString("yyyy-MM-dd HH:mm 'UTC'", System.Globalization.CultureInfo.InvariantCulture) : "—";
+    /// <summary>A time in UTC; "—" for none, "never" for the epoch the seeded rows carry.</summary>
+    public static string Date(DateTimeOffset? at) => at switch
+    {
+        null => "—",
+        { } value when value == DateTimeOffset.UnixEpoch => "never",
+        { } value => value.ToUniversalTime().ToString("yyyy-MM-dd HH:mm 'UTC'", System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>A time for a narrow table cell: the day, and the hour under it when the cell is too narrow.</summary>
+    public static Html DateCell(DateTimeOffset at)
+    {
+        var utc = at.ToUniversalTime();
+        return Html.Of($"<span class=\"nowrap\">{utc:yyyy-MM-dd}</span> <span class=\"nowrap muted\">{utc:HH:mm} UTC</span>");
+    }
+
+    /// <summary>The text, or a dash where there is none.</summary>
+    public static string Or(string? text) => string.IsNullOrEmpty(text) ? "—" : text;
 
     public static string PlayerPath(string playerId) => Root + "players/" + Uri.EscapeDataString(playerId);
 }

@@ -13,7 +13,7 @@ public static class DashboardStyle
           --ok: #2BD46B; --danger: #FF4D4D; --warn: #FF9F1C;
         }
         * { box-sizing: border-box; }
-        html { min-height: 100%; background: linear-gradient(180deg, var(--bg-top), var(--bg-bottom)) fixed; }
+        html { min-height: 100%; background: var(--bg-bottom) linear-gradient(180deg, var(--bg-top), var(--bg-bottom)) no-repeat; }
         body { margin: 0; color: var(--text); font: 15px/1.5 "Noto Sans", "DejaVu Sans", "Segoe UI", system-ui, sans-serif; }
         a { color: var(--gold-a); text-decoration: none; }
         a:hover { text-decoration: underline; }
@@ -26,12 +26,12 @@ public static class DashboardStyle
         nav.side a.item.active { background: var(--panel); color: var(--text); box-shadow: inset 0 0 0 2px var(--panel-edge); }
         nav.side form { margin-top: 24px; padding: 0 8px; }
         nav.side .who { color: var(--text-3); font-size: 12px; padding: 16px 14px 0; }
-        main { flex: 1; padding: 32px 40px 48px; max-width: 1240px; }
+        main { flex: 1; min-width: 0; padding: 32px 40px 48px; max-width: 1400px; }
         h1 { font-size: 28px; margin: 0 0 24px; }
         h2 { font-size: 19px; margin: 0 0 16px; }
         .card { background: var(--panel); border-radius: 20px; padding: 24px; margin-bottom: 24px;
                 box-shadow: inset 0 2px 0 var(--panel-edge), 0 8px 24px #00000066; }
-        .grid { display: grid; grid-template-columns: repeat(auto-fit, minmax(220px, 1fr)); gap: 24px; }
+        .grid { display: grid; grid-template-columns: repeat(auto-fit, minmax(180px, 1fr)); gap: 24px; }
         .stat .label { color: var(--text-2); font-size: 13px; text-transform: uppercase; letter-spacing: 1px; }
         .stat .value { font-size: 28px; font-weight: 800; }
         .money { color: var(--money); font-weight: 700; }
@@ -42,9 +42,11 @@ public static class DashboardStyle
         .pill.info { background: #8FA8E822; color: var(--outline); }
         table { width: 100%; border-collapse: collapse; }
         th { text-align: left; color: var(--text-2); font-size: 12px; text-transform: uppercase; letter-spacing: 1px; padding: 8px 10px; border-bottom: 1px solid #3A5595; }
-        td { padding: 10px; border-bottom: 1px solid #3A559544; vertical-align: top; }
+        td { padding: 10px 8px; border-bottom: 1px solid #3A559544; vertical-align: top; }
         td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
         tr:last-child td { border-bottom: none; }
+        .nowrap { white-space: nowrap; }
+        .tabs { margin-bottom: 20px; }
         form.inline { display: inline; }
         .fields { display: grid; grid-template-columns: repeat(auto-fill, minmax(170px, 1fr)); gap: 16px 24px; margin-bottom: 20px; }
         label { display: block; color: var(--text-2); font-size: 13px; margin-bottom: 6px; }
@@ -61,10 +63,12 @@ public static class DashboardStyle
         button, .button { display: inline-block; border: none; cursor: pointer; font: inherit; font-weight: 700; padding: 10px 22px; border-radius: 999px;
                  background: linear-gradient(180deg, var(--gold-a), var(--gold-b)); color: var(--gold-text); }
         button:hover { filter: brightness(1.06); } button:active { transform: scale(.97); }
-        button.secondary { background: transparent; color: var(--text); box-shadow: inset 0 0 0 2px var(--outline); }
+        .button.secondary, button.secondary { background: transparent; color: var(--text); box-shadow: inset 0 0 0 2px var(--outline); }
         button.danger { background: transparent; color: var(--danger); box-shadow: inset 0 0 0 2px var(--danger); }
         button.small { padding: 5px 14px; font-size: 13px; }
         .actions { display: flex; gap: 8px; flex-wrap: wrap; align-items: center; }
+        .actions.nowrap { flex-wrap: nowrap; }
+        .actions input[type=text] { flex: 1; min-width: 220px; width: auto; }
         .search { display: flex; gap: 12px; margin-bottom: 20px; } .search input { flex: 1; }
         dl.facts { display: grid; grid-template-columns: 180px 1fr; gap: 8px 16px; margin: 0; }
         dl.facts dt { color: var(--text-2); } dl.facts dd { margin: 0; word-break: break-all; }

@@ -1,3 +1,4 @@
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 
@@ -17,6 +18,7 @@ public static class PlayerPages
         group.MapGet("/players/{id}", Record);
         group.MapGet("/players/{id}/payments", Payments);
         group.MapPost("/players/{id}/active", SetActive);
+        group.MapPost("/players/{id}/code", SendCode);
     }
 
     private static async Task<IResult> Search(HttpContext context, KavarixDbContext db, string? q)
@@ -89,7 +91,10 @@ public static class PlayerPages
               <div class="card stat"><div class="label">Ledger total ({ledgerCount} entries)</div><div class="value {(matches ? Html.Trusted("ok") : Html.Trusted("danger"))}">{ledgerSum:N0}</div>
                 <div class="{(matches ? Html.Trusted("muted") : Html.Trusted("danger"))}">{(matches ? "Adds up to the reported balance." : $"Differs from the reported balance by {p.ReportedCoins - ledgerSum:N0}.")}</div></div>
               <div class="card stat"><div class="label">Verification</div><div class="value">{VerificationPill(p.Verification)}</div>
-                <div class="muted">{VerificationDetail(code)}</div></div>
+                <div class="muted">{VerificationDetail(code)}</div>
+                {(p.Verification != VerificationStatus.Verified && !string.IsNullOrEmpty(p.PhoneNumber)
+                    ? Html.Of($"<form method=\"post\" action=\"{DashboardPage.PlayerPath(p.PlayerId)}/code\">{DashboardForms.Token(context)}<button class=\"small secondary\" type=\"submit\">Send a new code</button></form>")
+                    : Html.Empty)}</div>
               <div class="card stat"><div class="label">State</div><div class="value">{ActivePill(p.Deactivated)}</div>
                 <form method="post" action="{DashboardPage.PlayerPath(p.PlayerId)}/active">{DashboardForms.Token(context)}
                   {(p.Deactivated
@@ -102,13 +107,14 @@ public static class PlayerPages
               <dl class="facts">
                 <dt>Player id</dt><dd>{p.PlayerId}</dd>
                 <dt>Account</dt><dd>{p.LoggedType}{(p.FacebookId is null ? Html.Empty : Html.Of($" · social id {p.FacebookId}"))}</dd>
-                <dt>Phone</dt><dd>{p.PhoneNumber}</dd>
-                <dt>WhatsApp</dt><dd>{p.WhatsappNumber}</dd>
-                <dt>E-mail</dt><dd>{p.Email}</dd>
+                <dt>Phone</dt><dd>{DashboardPage.Or(p.PhoneNumber)}</dd>
+                <dt>WhatsApp</dt><dd>{DashboardPage.Or(p.WhatsappNumber)}</dd>
+                <dt>E-mail</dt><dd>{DashboardPage.Or(p.Email)}</dd>
                 <dt>Games played</dt><dd>{p.GamesPlayed:N0}</dd>
                 <dt>Wins (2 / 4 players)</dt><dd>{p.TwoPlayerWins:N0} / {p.FourPlayerWins:N0}</dd>
                 <dt>Total earnings</dt><dd class="money">{p.TotalEarnings:N0}</dd>
-                <dt>Referral code</dt><dd>{p.ReferralCode} · earned {p.ReferralEarnings:N0} · invited with {p.InviteCode}</dd>
+                <dt>Referral code</dt><dd>{DashboardPage.Or(p.ReferralCode)} · earned <span class="money">{p.ReferralEarnings:N0}</span></dd>
+                <dt>Invited with code</dt><dd>{DashboardPage.Or(p.InviteCode)}</dd>
                 <dt>Created</dt><dd>{DashboardPage.Date(p.CreatedAt)}</dd>
                 <dt>Last report</dt><dd>{DashboardPage.Date(p.UpdatedAt)}</dd>
               </dl>
@@ -184,6 +190,26 @@ public static class PlayerPages
         loggers.CreateLogger(typeof(PlayerPages)).LogInformation(
             "Player {PlayerId} {Action} by {User}", id, deactivate ? "deactivated" : "reactivated", context.User.Identity?.Name);
         return Results.Redirect(DashboardPage.PlayerPath(id) + (deactivate ? "?notice=deactivated" : "?notice=reactivated"));
+    }
+
+    private static async Task<IResult> SendCode(HttpContext context, KavarixDbContext db, OneTimeCodes codes, ILoggerFactory loggers, string id)
+    {
+        var player = await Find(db, id, context.RequestAborted);
+        if (player is null)
+        {
+            return NotFound(context, id);
+        }
+
+        if (player.Verification == VerificationStatus.Verified || string.IsNullOrEmpty(player.PhoneNumber))
+        {
+            return DashboardPage.Render(context, "players", "No code sent",
+                Html.Of($"<div class=\"card\">This player has no phone number waiting to be verified.</div>"), StatusCodes.Status409Conflict);
+        }
+
+        await codes.ReissueAsync(db, player, context.RequestAborted);
+        await db.SaveChangesAsync(context.RequestAborted);
+        loggers.CreateLogger(typeof(PlayerPages)).LogInformation("New verification code for {PlayerId} sent by {User}", id, context.User.Identity?.Name);
+        return Results.Redirect(DashboardPage.PlayerPath(id) + "?notice=code-sent");
     }
 
     private static Html StatusPill(WithdrawalStatus status) => WithdrawalPages.StatusPill(status);

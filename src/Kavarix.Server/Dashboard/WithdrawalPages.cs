@@ -47,7 +47,7 @@ public static class WithdrawalPages
     {
         var buttons = Html.Join(Decisions
             .Where(d => Withdrawals.Allowed(w.Status, d.Value))
-            .Select(d => Html.Of($"<button class=\"small{(d.Value == WithdrawalStatus.Declined ? Html.Trusted(" danger") : Html.Empty)}\" type=\"submit\" name=\"to\" value=\"{d.Key}\">{Label(d.Value)}</button>")));
+            .Select(d => Html.Of($"<button class=\"small{ButtonStyle(d.Value)}\" type=\"submit\" name=\"to\" value=\"{d.Key}\">{Label(d.Value)}</button>")));
         if (!Withdrawals.Allowed(w.Status, WithdrawalStatus.Confirmed) && !Withdrawals.Allowed(w.Status, WithdrawalStatus.Declined))
         {
             return Html.Of($"<span class=\"muted\">Final</span>");
@@ -57,11 +57,18 @@ public static class WithdrawalPages
             ? Html.Of($"<input type=\"text\" name=\"note\" maxlength=\"{MaxNoteLength}\" placeholder=\"Note for the history (optional)\" aria-label=\"Note\">")
             : Html.Empty;
         return Html.Of($"""
-            <form class="actions" method="post" action="{DashboardPage.Root}withdrawals/{w.Id}/decide">
+            <form class="actions{(withNote ? Html.Empty : Html.Trusted(" nowrap"))}" method="post" action="{DashboardPage.Root}withdrawals/{w.Id}/decide">
               {DashboardForms.Token(context)}<input type="hidden" name="back" value="{back}">{note}{buttons}
             </form>
             """);
     }
+
+    private static Html ButtonStyle(WithdrawalStatus to) => to switch
+    {
+        WithdrawalStatus.Paid => Html.Empty,
+        WithdrawalStatus.Confirmed => Html.Trusted(" secondary"),
+        _ => Html.Trusted(" danger"),
+    };
 
     private static string Label(WithdrawalStatus to) => to switch
     {
@@ -87,8 +94,8 @@ public static class WithdrawalPages
         var rows = Html.Join(requests.Select(w => Html.Of($"""
             <tr>
               <td><a href="{DashboardPage.Root}withdrawals/{w.Id}">#{w.Id}</a></td>
-              <td>{DashboardPage.Date(w.CreatedAt)}</td>
-              <td><a href="{DashboardPage.PlayerPath(w.PlayerId)}">{names.GetValueOrDefault(w.PlayerId) ?? w.PlayerId}</a><br><span class="muted">{w.FullName}</span></td>
+              <td>{DashboardPage.DateCell(w.CreatedAt)}</td>
+              <td class="nowrap"><a href="{DashboardPage.PlayerPath(w.PlayerId)}">{names.GetValueOrDefault(w.PlayerId) ?? w.PlayerId}</a>{(w.FullName == names.GetValueOrDefault(w.PlayerId) ? Html.Empty : Html.Of($"<br><span class=\"muted\">{w.FullName}</span>"))}</td>
               <td class="num money">{w.Amount:N0}</td>
               <td>{PayoutDetails(w)}</td>
               <td>{StatusPill(w.Status)}</td>
@@ -96,7 +103,7 @@ public static class WithdrawalPages
             </tr>
             """)));
         var content = Html.Of($"""
-            <div class="actions">{tabs}</div>
+            <div class="actions tabs">{tabs}</div>
             <div class="card">
               {(requests.Count == 0 ? Html.Of($"<div class=\"empty\">No withdrawal requests here.</div>") : Html.Of($"""
                 <table>

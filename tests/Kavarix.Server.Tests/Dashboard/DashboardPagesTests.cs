@@ -82,8 +82,20 @@ public sealed class DashboardPagesTests
         var outbox = await client.GetAsync("dashboard/outbox");
         Assert.Contains("Verification code sent", outbox.Body, StringComparison.Ordinal);
         Assert.Contains(player.PhoneNumber!, outbox.Body, StringComparison.Ordinal);
-        Assert.DoesNotContain("4821", outbox.Body, StringComparison.Ordinal);
-        Assert.DoesNotContain("4821", record.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("code is", outbox.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("code is", record.Body, StringComparison.Ordinal);
+
+        // A new code replaces the old one (its wrong attempts forgotten) and goes out through the outbox, unseen here too.
+        var page = "dashboard/players/" + player.PlayerId;
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/code", [], page)).Status);
+        Assert.Contains("Code sent", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
+        Assert.Contains("0 wrong attempts", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
+        await using (var db = await server.DbAsync())
+        {
+            Assert.Equal(2, await db.Outbox.CountAsync(m => m.PlayerId == player.PlayerId && m.Purpose == OutboxMessage.Verification));
+        }
+
+        Assert.DoesNotContain("code is", (await client.GetAsync("dashboard/outbox")).Body, StringComparison.Ordinal);
     }
 
     [Fact]
