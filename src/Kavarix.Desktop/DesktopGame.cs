@@ -1,0 +1,20 @@
+using Kavarix.Engine;
+using Kavarix.Game.Layout;
+
+namespace Kavarix.Desktop;
+
+/// <summary>Where the game starts inside the window: its scenes are registered and the first one is loaded.</summary>
+public static class DesktopGame
+{
+    public static void Start(GameLoop loop, DesktopContext context)
+    {
+        loop.Scenes.Register(SceneNames.LoginSplash, LoginSplashLayout.Build);
+
+        // The session core, the online hub and the other scenes join here; they read the server from
+        // context.Configuration ("ServerUrl", "Game:BaseUrl") once context.ServerReady has fired.
+        // Offline play (context.Options.PlayOffline, Seats, Mode), bot simulation (Simulate, Seed) and match
+        // recording (RecordDir) start from here as well.
+        _ = context;
+        loop.Scenes.LoadNow(SceneNames.LoginSplash);
+    }
+}

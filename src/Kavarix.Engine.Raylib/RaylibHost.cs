@@ -1,0 +1,213 @@
+using System.Numerics;
+using Kavarix.Engine.Platform;
+using Kavarix.Engine.Raylib.Input;
+using Kavarix.Engine.Raylib.Platform;
+using Kavarix.Engine.Raylib.Rendering;
+using Kavarix.Engine.Time;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kavarix.Engine.Raylib;
+
+/// <summary>
+/// The game in a desktop window: runs the loop on the real clock at the display's pace (60 fps), feeds it
+/// mouse and keyboard, draws the object tree scaled uniformly and letterboxed into a resizable window, and
+/// provides the desktop's audio, clipboard, screenshots, toasts and browser.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions options;
+    private readonly ILogger log;
+    private readonly RealTimeSource clock = new();
+    private readonly InputMapper input = new();
+    private TreeRenderer? renderer;
+
+    public RaylibHost(RaylibHostOptions? options = null, ILoggerFactory? loggerFactory = null)
+    {
+        this.options = options ?? new RaylibHostOptions();
+        log = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Kavarix.Window");
+        Toasts = new ToastQueue();
+        Notifications = new DesktopNotifications(Toasts);
+        Clipboard = new RaylibClipboard();
+        Audio = new RaylibAudio(log);
+        Screenshots = new ScreenshotQueue();
+        var browser = new SystemBrowser(log);
+        Platform = new PlatformServices
+        {
+            Audio = Audio,
+            Vibration = new NoVibration(),
+            Share = new DesktopShare(Clipboard, Notifications),
+            WebView = browser,
+            Notifications = Notifications,
+            Screenshots = Screenshots,
+            StoreLink = browser,
+            Clipboard = Clipboard,
+        };
+    }
+
+    /// <summary>The desktop's platform seams; give them to the <see cref="GameLoop"/>.</summary>
+    public PlatformServices Platform { get; }
+
+    public IPictureDecoder PictureDecoder { get; } = new RaylibPictureDecoder();
+
+    public RaylibAudio Audio { get; }
+
+    public RaylibClipboard Clipboard { get; }
+
+    public ScreenshotQueue Screenshots { get; }
+
+    public DesktopNotifications Notifications { get; }
+
+    public ToastQueue Toasts { get; }
+
+    public FrameStats Stats { get; } = new();
+
+    public bool IsOpen => renderer is not null;
+
+    /// <summary>Opens the window and the audio device, and shows the background at once.</summary>
+    public void Open()
+    {
+        if (renderer is not null)
+        {
+            return;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+
+        RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
+        // Escape belongs to the game (closing dialogs, leaving fields), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.TargetFps);
+        Clipboard.IsReady = true;
+        renderer = new TreeRenderer(log);
+        RL.BeginDrawing();
+        RL.ClearBackground(Colors.ToRaylib(options.LetterboxColor));
+        RL.EndDrawing();
+        Audio.Open();
+        log.LogInformation("Window open at {Width}x{Height}", RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Runs <paramref name="loop"/> until the window is closed or the game quits; with <paramref name="maxFrames"/>
+    /// it stops after that many frames, saving the last one to <paramref name="finalScreenshot"/> first.
+    /// </summary>
+    public void Run(GameLoop loop, int? maxFrames = null, string? finalScreenshot = null)
+    {
+        Open();
+        loop.Clock.MaxFrameStep = 0.25;
+        var runStart = clock.Now;
+        var frames = 0;
+        while (!RL.WindowShouldClose() && !loop.QuitRequested)
+        {
+            var start = clock.Now;
+            var view = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), loop.DesignSize);
+            input.Read(loop.Input, view);
+            loop.Tick();
+            Notifications.Update(loop.Clock.UnscaledTime);
+            Audio.Update();
+            frames++;
+            var last = maxFrames is { } max && frames >= max;
+            if (last && finalScreenshot is not null)
+            {
+                Screenshots.Capture(finalScreenshot);
+            }
+
+            if (Screenshots.HasPending)
+            {
+                SaveScreenshots(loop);
+            }
+
+            RL.BeginDrawing();
+            RL.ClearBackground(Colors.ToRaylib(options.LetterboxColor));
+            DrawFrame(loop, view);
+            Rlgl.DrawRenderBatchActive();
+            Stats.Add(clock.Now - start);
+            RL.EndDrawing();
+            if (frames == 1)
+            {
+                Stats.FirstFrameSeconds = clock.Now;
+            }
+
+            if (last)
+            {
+                break;
+            }
+        }
+
+        var elapsed = clock.Now - runStart;
+        Stats.FramesPerSecond = elapsed > 0 ? frames / elapsed : 0;
+        log.LogInformation(
+            "Window ran {Frames} frames at {Fps:F1} fps; work per frame {Average:F2} ms on average, {Longest:F2} ms at most",
+            frames,
+            Stats.FramesPerSecond,
+            Stats.AverageWorkMilliseconds,
+            Stats.LongestWorkMilliseconds);
+    }
+
+    public void Dispose()
+    {
+        if (renderer is null)
+        {
+            return;
+        }
+
+        renderer.Dispose();
+        renderer = null;
+        Audio.Dispose();
+        Clipboard.IsReady = false;
+        RL.CloseWindow();
+    }
+
+    private void DrawFrame(GameLoop loop, Letterbox view)
+    {
+        renderer!.Draw(loop, view);
+        if (Toasts.Current(loop.Clock.UnscaledTime) is { } toast)
+        {
+            renderer.DrawToast(toast.Message, toast.Opacity, view);
+        }
+    }
+
+    /// <summary>Draws the frame once more at the full design size and saves it, whatever the window's size.</summary>
+    private void SaveScreenshots(GameLoop loop)
+    {
+        var size = loop.DesignSize;
+        var target = RL.LoadRenderTexture((int)size.X, (int)size.Y);
+        try
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(Colors.ToRaylib(options.LetterboxColor));
+            DrawFrame(loop, new Letterbox(1, Vector2.Zero, size));
+            RL.EndTextureMode();
+            var image = RL.LoadImageFromTexture(target.Texture);
+            RL.ImageFlipVertical(ref image);
+            // Blending leaves partial alpha in the target; a screenshot is opaque.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            foreach (var path in Screenshots.TakeAll())
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (RL.ExportImage(image, path))
+                {
+                    log.LogInformation("Screenshot saved to {Path}", path);
+                }
+                else
+                {
+                    log.LogWarning("Screenshot could not be saved to {Path}", path);
+                }
+            }
+
+            RL.UnloadImage(image);
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Kavarix.Desktop.Tests;
+
+/// <summary>The real desktop program in a real (virtual) display: it opens, draws the splash, saves it and exits.</summary>
+public sealed class SplashWindowTests
+{
+    [SkippableFact]
+    public void Desktop_program_draws_the_splash_and_saves_its_last_frame()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        Skip.If(xvfb is null, "Xvfb is not on PATH (apt-get install xvfb); this test needs a display server to open the window.");
+
+        var folder = Directory.CreateTempSubdirectory("kavarix-window-");
+        try
+        {
+            using var display = VirtualDisplay.Start(xvfb);
+            var screenshot = Path.Combine(folder.FullName, "splash.png");
+            var (exitCode, output) = RunDesktop(display.Name, "--smoke-frames", "60", "--screenshot", screenshot, "--data-dir", folder.FullName);
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+            Assert.True(File.Exists(screenshot), "no screenshot\n" + output);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+            var pixels = Pixels(image).ToList();
+
+            // The night-blue background gradient fills most of the screen.
+            var background = pixels.Count(p => IsBackground(p)) / (double)pixels.Count;
+            Assert.True(background > 0.5, $"background covers only {background:P0}");
+
+            // Not a blank or single-colour picture: the title's gold and all four player colours are there.
+            Assert.True(pixels.Count(p => Near(p, (255, 200, 61), 40)) > 5000, "no gold title");
+            foreach (var player in new[] { (250, 12, 12), (0, 86, 255), (255, 163, 0), (8, 174, 30) })
+            {
+                Assert.True(pixels.Count(p => Near(p, player, 50)) > 2000, $"player colour {player} missing");
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static bool IsBackground((int R, int G, int B) p) =>
+        p.R is >= 10 and <= 64 && p.G is >= 20 and <= 72 && p.B is >= 45 and <= 120 && p.B > p.R + 20;
+
+    private static bool Near((int R, int G, int B) p, (int R, int G, int B) c, int tolerance) =>
+        Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    private static IEnumerable<(int R, int G, int B)> Pixels(ImageResult image)
+    {
+        for (var i = 0; i + 2 < image.Data.Length; i += 3)
+        {
+            yield return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+    }
+
+    private static (int ExitCode, string Output) RunDesktop(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(DesktopAssembly());
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The desktop program as built beside this test, in the same configuration.</summary>
+    private static string DesktopAssembly()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = bin.Name;
+        var configuration = bin.Parent!.Name;
+        var dir = bin;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kavarix.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        var path = Path.Combine(dir.FullName, "src", "Kavarix.Desktop", "bin", configuration, framework, "Kavarix.Desktop.dll");
+        Assert.True(File.Exists(path), $"{path} is not built");
+        return path;
+    }
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+}
