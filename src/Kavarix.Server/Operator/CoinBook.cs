@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Kavarix.Server.Storage;
 using Microsoft.EntityFrameworkCore;
 
@@ -5,11 +6,34 @@ namespace Kavarix.Server.Operator;
 
 /// <summary>
 /// Every change of a player's balance copy, always together with its ledger entry in one transaction, so the
-/// ledger of a player adds up to his balance. Concurrent changes retry on the row version instead of losing one.
+/// ledger of a player adds up to his balance. On PostgreSQL concurrent changes retry on the row version. On
+/// SQLite, where one writer holds the file at a time and every commit waits for the disk, changes arriving
+/// together are committed together by a single writer (group commit): each caller still gets its answer only
+/// after its change is durable.
 /// </summary>
-public sealed class CoinBook(IDbContextFactory<KavarixDbContext> contexts, PlayerRecords players, TimeProvider time)
+public sealed class CoinBook
 {
     private const int Attempts = 8;
+    private const int MaxBatch = 256;
+
+    private readonly IDbContextFactory<KavarixDbContext> _contexts;
+    private readonly PlayerRecords _players;
+    private readonly TimeProvider _time;
+    private readonly ILogger<CoinBook> _logger;
+    private readonly Channel<Work>? _queue;
+
+    public CoinBook(IDbContextFactory<KavarixDbContext> contexts, PlayerRecords players, TimeProvider time, DatabaseSettings settings, ILogger<CoinBook> logger)
+    {
+        _contexts = contexts;
+        _players = players;
+        _time = time;
+        _logger = logger;
+        if (settings.Provider == DatabaseProvider.Sqlite)
+        {
+            _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+            _ = Task.Run(WriteLoopAsync);
+        }
+    }
 
     /// <summary>What a change does: the new balance from the row, plus any other fields to set.</summary>
     public delegate long Change(Player player);
@@ -18,36 +42,21 @@ public sealed class CoinBook(IDbContextFactory<KavarixDbContext> contexts, Playe
     /// Runs <paramref name="change"/> on the player's row (created if needed) and records the balance difference
     /// under <paramref name="reason"/>. Null when no account has this id.
     /// </summary>
-    public async Task<Player?> ApplyAsync(string playerId, string reason, string? reference, Change change, CancellationToken ct)
+    public Task<Player?> ApplyAsync(string playerId, string reason, string? reference, Change change, CancellationToken ct)
     {
-        for (var attempt = 1; ; attempt++)
+        if (_queue is null)
         {
-            await using var db = await contexts.CreateDbContextAsync(ct);
-            await using var transaction = await db.Database.BeginTransactionAsync(ct);
-            var player = await players.GetOrCreateAsync(db, playerId, ct);
-            if (player is null)
-            {
-                return null;
-            }
-
-            Record(db, player, change(player), reason, reference);
-            try
-            {
-                await db.SaveChangesAsync(ct);
-                await transaction.CommitAsync(ct);
-                return player;
-            }
-            catch (DbUpdateException) when (attempt < Attempts)
-            {
-                // Another change of this player committed first (row version) or created the row: start again.
-            }
+            return ApplyOneAsync(new Work(playerId, reason, reference, change), ct);
         }
+
+        var work = new Work(playerId, reason, reference, change);
+        return _queue.Writer.TryWrite(work) ? work.Done.Task : ApplyOneAsync(work, ct);
     }
 
     /// <summary>Sets the new balance on a tracked player and adds the ledger entry for the difference; the caller saves.</summary>
     public void Record(KavarixDbContext db, Player player, long newBalance, string reason, string? reference)
     {
-        var now = time.GetUtcNow();
+        var now = _time.GetUtcNow();
         var delta = newBalance - player.ReportedCoins;
         player.UpdatedAt = now;
         player.Version++;
@@ -66,5 +75,99 @@ public sealed class CoinBook(IDbContextFactory<KavarixDbContext> contexts, Playe
             BalanceAfter = newBalance,
             Reference = reference,
         });
+    }
+
+    private async Task<Player?> ApplyOneAsync(Work work, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var db = await _contexts.CreateDbContextAsync(ct);
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            var player = await _players.GetOrCreateAsync(db, work.PlayerId, ct);
+            if (player is null)
+            {
+                return null;
+            }
+
+            Record(db, player, work.Change(player), work.Reason, work.Reference);
+            try
+            {
+                await db.SaveChangesAsync(ct);
+                await transaction.CommitAsync(ct);
+                return player;
+            }
+            catch (DbUpdateException) when (attempt < Attempts)
+            {
+                // Another change of this player committed first (row version) or created the row: start again.
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _queue!.Reader;
+        var batch = new List<Work>(MaxBatch);
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var work))
+            {
+                batch.Add(work);
+            }
+
+            try
+            {
+                var results = await ApplyBatchAsync(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.TrySetResult(results[i]);
+                }
+            }
+            catch (Exception batchError)
+            {
+                // One change spoiled the batch: commit them one by one so only that one fails.
+                _logger.LogWarning(batchError, "Group commit of {Count} coin changes failed; applying them one by one", batch.Count);
+                foreach (var work in batch)
+                {
+                    try
+                    {
+                        work.Done.TrySetResult(await ApplyOneAsync(work, CancellationToken.None));
+                    }
+                    catch (Exception e)
+                    {
+                        work.Done.TrySetException(e);
+                    }
+                }
+            }
+        }
+    }
+
+    private async Task<Player?[]> ApplyBatchAsync(List<Work> batch)
+    {
+        await using var db = await _contexts.CreateDbContextAsync();
+        await using var transaction = await db.Database.BeginTransactionAsync();
+        var results = new Player?[batch.Count];
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var work = batch[i];
+            // A player changed twice in one batch: the second change builds on the first, already tracked.
+            var player = db.Players.Local.FirstOrDefault(p => p.PlayerId == work.PlayerId)
+                ?? await _players.GetOrCreateAsync(db, work.PlayerId, CancellationToken.None);
+            if (player is not null)
+            {
+                Record(db, player, work.Change(player), work.Reason, work.Reference);
+            }
+
+            results[i] = player;
+        }
+
+        await db.SaveChangesAsync();
+        await transaction.CommitAsync();
+        return results;
+    }
+
+    private sealed record Work(string PlayerId, string Reason, string? Reference, Change Change)
+    {
+        public TaskCompletionSource<Player?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
