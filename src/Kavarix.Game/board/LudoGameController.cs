@@ -272,7 +272,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
                 steps = v;
                 seats[s].DiceController()?.RollDiceStart(v);
                 break;
-            case EnumGame.PawnMove when fields is [var p, var s, var v] && s >= 0 && s < seats.Count && PawnAt(seats[s], p) is { } pawn:
+            case EnumGame.PawnMove when fields is [var p, var s, var v] && v is >= 1 and <= 6 && s >= 0 && s < seats.Count && PawnAt(seats[s], p) is { } pawn && FitsPath(pawn, v):
                 steps = v;
                 pawn.MakeMovePC();
                 break;
@@ -298,6 +298,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     internal void RaiseCaptured(LudoPawnController by, LudoPawnController victim) => Captured?.Invoke(by, victim);
 
     internal void RaisePawnHome(LudoPawnController pawn) => PawnHome?.Invoke(pawn);
+
+    // A move that would leave the pawn's path cannot come from a device in step with this one.
+    private static bool FitsPath(LudoPawnController pawn, int value) =>
+        !pawn.isOnBoard ? value == 6 : pawn.currentPosition + (pawn.pawnInJoint is null ? value : value / 2) <= pawn.path.Length - 1;
 
     private static LudoPawnController? PawnAt(PlayerObject seat, int index)
     {

@@ -55,13 +55,16 @@ public sealed class MatchScene
         session.nameMy = "You";
         prepare?.Invoke(session);
         GameSceneLayout.Register(host.Loop, () => services);
-        BotPlayers.PlayofflineMode(host.Loop, session, []);
+        BotPlayers.PlayofflineMode(host.Loop, session, Art.GameArt.Avatars);
+
+        // The scene is built when the first frame ends and opens the match on the next.
         host.Frame();
         scene.Board = host.Find("GameSpecific").GetRequiredBehaviour<LudoGameController>();
         scene.Match = host.Find("GameGUI").GetRequiredBehaviour<GameGUIController>();
         scene.FinishWindow = host.Loop.FindIncludingInactive("GameFinishWindow")!.GetRequiredBehaviour<GameFinishWindowController>();
         scene.Match.TurnGiven += _ => scene.Turns++;
         scene.Board.Captured += (_, _) => scene.Captures++;
+        host.Frame();
         return scene;
     }
 
