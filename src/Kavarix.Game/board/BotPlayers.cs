@@ -118,6 +118,7 @@ public static class BotPlayers
 
         session.botDiceValues = values;
         session.botDelays = delays;
+        session.botScript = data;
         return true;
     }
 

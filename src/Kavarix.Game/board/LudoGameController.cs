@@ -43,6 +43,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     /// <summary>A pawn starts a move (pawn, from, to); a yard trip goes from -1 to 0.</summary>
     public event Action<LudoPawnController, int, int>? MoveStarted;
 
+    /// <summary>An arrival on a square starts being processed (not a trip back to the yard).</summary>
+    public event Action<LudoPawnController>? ArrivalStarted;
+
+    /// <summary>A joint (main pawn, other pawn) dissolved on a protected square.</summary>
+    public event Action<LudoPawnController, LudoPawnController>? JointDissolved;
+
     /// <summary>An arrival has been processed in full.</summary>
     public event Action<LudoPawnController>? MoveSettled;
 
@@ -292,6 +298,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     }
 
     internal void RaiseMoveSettled(LudoPawnController pawn) => MoveSettled?.Invoke(pawn);
+
+    internal void RaiseArrivalStarted(LudoPawnController pawn) => ArrivalStarted?.Invoke(pawn);
+
+    internal void RaiseJointDissolved(LudoPawnController main, LudoPawnController other) => JointDissolved?.Invoke(main, other);
 
     internal void RaiseJointFormed(LudoPawnController main, LudoPawnController other) => JointFormed?.Invoke(main, other);
 

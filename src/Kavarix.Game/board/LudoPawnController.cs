@@ -339,6 +339,7 @@ public sealed class LudoPawnController : Behaviour
         var session = Session;
         var controller = ludoController;
         var square = path[currentPosition];
+        controller.RaiseArrivalStarted(this);
         square.AddPawn(this);
         var onFinish = currentPosition == path.Length - 1;
 
@@ -348,6 +349,7 @@ public sealed class LudoPawnController : Behaviour
             if (onFinish && finishedSeat == playerIndex)
             {
                 Owner.finishedPawns++;
+                controller.RaisePawnHome(this);
             }
 
             if (pawnInJoint is null || mainInJoint)
@@ -419,6 +421,7 @@ public sealed class LudoPawnController : Behaviour
         var dissolving = false;
         if (square.isProtectedPlace && pawnInJoint is { } jointPartner)
         {
+            controller.RaiseJointDissolved(this, jointPartner);
             ShowJointFace(false);
             jointPartner.ShowJointFace(false);
             jointPartner.pawnInJoint = null;

@@ -66,6 +66,9 @@ public sealed class GameManager
     public List<int> botDiceValues = [];
     public List<float> botDelays = [];
 
+    /// <summary>The bot script text in force (the room's "bt"), "" when there is none.</summary>
+    public string botScript = "";
+
     public string[] botsName =
     [
         "Aarav", "xXShadowRollXx", "Priya", "LudoLegend99", "Meera", "DiceWizard", "Rohan", "PawnStorm",

@@ -8,6 +8,7 @@ using Kavarix.Game.Art;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
+using Kavarix.Game.Match.Record;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Layout;
@@ -19,6 +20,9 @@ namespace Kavarix.Game.Layout;
 public static class GameSceneLayout
 {
     public const string SceneName = "GameScene";
+
+    /// <summary>The layer holding every square marker of the board.</summary>
+    public const string SquaresName = "Squares";
     public const float BoardSize = 1032f;
     public const float Cell = BoardSize / BoardLayout.GridCells;
     public const float PawnSize = 54f;
@@ -107,6 +111,13 @@ public static class GameSceneLayout
         leave.AddClick(() => match.LeaveGame(false));
 
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
+
+        if (services.RecordFolder is { } folder)
+        {
+            var clock = root.Loop.Clock;
+            MatchRecorder.Attach(gui, board, match, () =>
+                MatchRecordWriter.CreateFile(folder, clock.WallClock.GetUtcNow(), services.RoomName, services.KeepRecords));
+        }
     }
 
     private static (GameObject PrizeBar, GameObject FirstPrize, GameObject SecondPrize, TextGraphic FirstPrizeText, TextGraphic SecondPrizeText) BuildHeader(GameObject root, GameManager session)
@@ -242,7 +253,7 @@ public static class GameSceneLayout
 
     private static LudoPathObjectController[][] BuildSquares(GameObject gameBoard, out GameObject[] homeLocks)
     {
-        var layer = gameBoard.CreateChild("Squares");
+        var layer = gameBoard.CreateChild(SquaresName);
         layer.Size = new Vector2(BoardSize, BoardSize);
         var ring = new LudoPathObjectController[BoardLayout.RingLength];
         for (var i = 0; i < ring.Length; i++)

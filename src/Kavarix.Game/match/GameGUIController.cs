@@ -87,6 +87,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     /// <summary>A third six in a row ended the turn of a seat.</summary>
     public event Action<int>? TurnForfeited;
 
+    /// <summary>The local player's turn passed because the timer ran out (seat index).</summary>
+    public event Action<int>? TurnTimedOut;
+
     /// <summary>The finish window opened.</summary>
     public event Action? MatchClosed;
 
@@ -325,6 +328,8 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     internal void PlayOwnTurnSound() => Play(ownTurnSound);
 
     internal void RaiseForfeit() => TurnForfeited?.Invoke(currentPlayerIndex);
+
+    internal void RaiseTimeout() => TurnTimedOut?.Invoke(currentPlayerIndex);
 
     public void FinishedGame()
     {

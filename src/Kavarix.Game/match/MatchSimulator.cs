@@ -24,13 +24,17 @@ public sealed class MatchSimulator
 
     public ILoggerFactory? LoggerFactory { get; init; }
 
+    /// <summary>Writes each match's record into this folder when set.</summary>
+    public string? RecordFolder { get; init; }
+
     /// <summary>Checks the board after every processed arrival; a broken rule is counted as an error.</summary>
     public bool CheckInvariants { get; init; } = true;
 
     /// <summary>Plays one match in a scene of its own and reports how it went.</summary>
     public MatchOutcome Play(MyGameMode mode, int seats, int seed, Action<MatchScene>? onStart = null)
     {
-        var scene = MatchScene.Open(mode, seats, seed, LoggerFactory);
+        var services = GameSceneServices.Offline(LocalPlayerId) with { RecordFolder = RecordFolder };
+        var scene = MatchScene.Open(mode, seats, seed, LoggerFactory, services: services);
         using var scope = scene.Enter();
         onStart?.Invoke(scene);
         var violations = new List<string>();

@@ -94,7 +94,9 @@ public sealed class UpdatePlayerTimer : Behaviour
         if (myTimer)
         {
             Loop.Log.Line("Timer call finish turn");
-            GUIController.GetRequiredBehaviour<GameGUIController>().SendFinishTurn();
+            var gui = GUIController.GetRequiredBehaviour<GameGUIController>();
+            gui.RaiseTimeout();
+            gui.SendFinishTurn();
         }
     }
 
