@@ -27,6 +27,7 @@ public sealed class GameLoop
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<GameObject> drawList = [];
     private readonly List<Behaviour> frameList = [];
+    private readonly IPlatformFrame[] frameSeams;
     private bool structureChanged = true;
     private PointerRouter? pointer;
 
@@ -38,6 +39,7 @@ public sealed class GameLoop
         Tweens = new Tweener(this);
         Scenes = new SceneManager(this);
         Platform = platform ?? PlatformServices.Recording();
+        frameSeams = Platform.FrameSeams();
         LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         Log = LoggerFactory.CreateLogger("Kavarix");
         CosmeticRandom = new Random();
@@ -180,6 +182,18 @@ public sealed class GameLoop
             try
             {
                 action();
+            }
+            catch (Exception e)
+            {
+                ReportError(null, e);
+            }
+        }
+
+        foreach (var seam in frameSeams)
+        {
+            try
+            {
+                seam.OnFrame(this);
             }
             catch (Exception e)
             {
