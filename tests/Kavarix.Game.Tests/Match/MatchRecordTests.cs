@@ -90,7 +90,6 @@ public sealed class MatchRecordTests : IDisposable
 
         var end = Assert.Single(record.Lines, l => l.Type == "end");
         Assert.Equal(scene.FinishWindow.Rows.Select(r => seated.IndexOf(r)), end.Order!);
-        Assert.Equal("end", record.Lines[^1].Type);
         Assert.Contains(record.Lines, l => l.Type == "turn");
     }
 

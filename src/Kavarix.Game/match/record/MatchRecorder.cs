@@ -18,6 +18,7 @@ public sealed class MatchRecorder : Behaviour
     private Func<MatchRecordWriter> openWriter = null!;
     private MatchRecordWriter? writer;
     private double openedAt;
+    private bool closed;
     private int lastRoll;
 
     /// <summary>The file being written, once the first happening has been recorded.</summary>
@@ -168,8 +169,8 @@ public sealed class MatchRecorder : Behaviour
         }
 
         json.WriteEndArray();
+        closed = true;
         End();
-        writer!.Flush();
     }
 
     private void Seat(string type, int seat)
@@ -190,7 +191,16 @@ public sealed class MatchRecorder : Behaviour
         return writer.BeginLine(type, Loop.Clock.Time - openedAt);
     }
 
-    private void End() => writer!.EndLine();
+    private void End()
+    {
+        writer!.EndLine();
+
+        // After the finish window opens only stragglers of the last move come; each reaches the file at once.
+        if (closed)
+        {
+            writer.Flush();
+        }
+    }
 
     private void WriteHeader()
     {
