@@ -26,9 +26,15 @@ public sealed class DashboardCredentials
         User = user;
         _userDigest = Digest(user);
         _passwordDigest = Digest(password);
+        // Slow to derive, so the stamp inside a session cookie says nothing useful about the password.
+        Stamp = Convert.ToHexString(Rfc2898DeriveBytes.Pbkdf2(
+            Encoding.UTF8.GetBytes(user + "\n" + password), Encoding.UTF8.GetBytes("kavarix-dashboard-session"), 100_000, HashAlgorithmName.SHA256, 16));
     }
 
     public string User { get; }
+
+    /// <summary>Carried by every session; a changed user name or password makes the sessions signed in before it invalid.</summary>
+    public string Stamp { get; }
 
     public static DashboardCredentials Load(IConfiguration configuration, DataDirectory dataDirectory, ILogger logger)
     {

@@ -1,6 +1,8 @@
 using Kavarix.Server.Hosting;
 using Kavarix.Server.Storage;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
 
 namespace Kavarix.Server.Dashboard;
 
@@ -13,6 +15,8 @@ public static class DashboardSetup
     public const string Scheme = "KavarixDashboard";
     public const string Policy = "dashboard";
     public const string CookieName = "kavarix-dashboard";
+    public const string StampClaim = "kavarix:stamp";
+    public const string KeysFolder = "dataprotection-keys";
 
     public static WebApplicationBuilder AddKavarixDashboard(this WebApplicationBuilder builder)
     {
@@ -22,6 +26,8 @@ public static class DashboardSetup
             sp.GetRequiredService<DataDirectory>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DashboardSetup).Namespace!)));
         services.AddSingleton<LoginThrottle>();
+        // Session cookies and form tokens stay valid across restarts: their keys live in the data folder, readable by its owner only.
+        services.AddDataProtection().SetApplicationName("Kavarix").PersistKeysToFileSystem(KeysDirectory(DataDirectory.FromConfiguration(builder.Configuration)));
         services.AddAntiforgery();
         services.AddAuthentication().AddCookie(Scheme, options =>
         {
@@ -34,6 +40,15 @@ public static class DashboardSetup
             options.ReturnUrlParameter = "returnUrl";
             options.ExpireTimeSpan = TimeSpan.FromHours(8);
             options.SlidingExpiration = true;
+            options.Events.OnValidatePrincipal = async context =>
+            {
+                var credentials = context.HttpContext.RequestServices.GetRequiredService<DashboardCredentials>();
+                if (context.Principal?.FindFirst(StampClaim)?.Value != credentials.Stamp)
+                {
+                    context.RejectPrincipal();
+                    await context.HttpContext.SignOutAsync(Scheme);
+                }
+            };
         });
         services.AddAuthorizationBuilder()
             .AddPolicy(Policy, policy => policy.AddAuthenticationSchemes(Scheme).RequireAuthenticatedUser());
@@ -63,6 +78,14 @@ public static class DashboardSetup
         OutboxPage.Map(signedIn);
         LegalPages.Map(signedIn);
         return app;
+    }
+
+    private static DirectoryInfo KeysDirectory(DataDirectory dataDirectory)
+    {
+        var path = dataDirectory.File(KeysFolder);
+        return OperatingSystem.IsWindows()
+            ? Directory.CreateDirectory(path)
+            : Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static async ValueTask<object?> WaitForStorage(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)

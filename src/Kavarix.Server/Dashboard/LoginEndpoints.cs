@@ -39,7 +39,8 @@ public static class LoginEndpoints
             return LoginPage(context, user, returnUrl, "Wrong user name or password.", StatusCodes.Status401Unauthorized);
         }
 
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, credentials.User)], DashboardSetup.Scheme);
+        var identity = new ClaimsIdentity(
+            [new Claim(ClaimTypes.Name, credentials.User), new Claim(DashboardSetup.StampClaim, credentials.Stamp)], DashboardSetup.Scheme);
         await context.SignInAsync(DashboardSetup.Scheme, new ClaimsPrincipal(identity));
         logger.LogInformation("Dashboard sign-in of {User} from {Client}", credentials.User, client);
         return Results.Redirect(returnUrl);

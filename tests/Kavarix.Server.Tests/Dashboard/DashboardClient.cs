@@ -8,13 +8,14 @@ public sealed partial class DashboardClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public DashboardClient(DashboardServer server)
+    public DashboardClient(DashboardServer server, CookieContainer? cookies = null)
     {
+        Cookies = cookies ?? new CookieContainer();
         var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
         _http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
     }
 
-    public CookieContainer Cookies { get; } = new();
+    public CookieContainer Cookies { get; }
 
     public async Task<Page> GetAsync(string path)
     {

@@ -41,10 +41,13 @@ public sealed class DashboardPagesTests
         Assert.Equal(HttpStatusCode.NotFound, (await client.PostAsync("dashboard/legal/cookies", [new("text", "x")], "dashboard/legal")).Status);
     }
 
-    [Fact]
-    public async Task Player_pages_encode_what_players_sent_show_the_ledger_beside_the_balance_and_never_show_a_code()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task Player_pages_encode_what_players_sent_show_the_ledger_beside_the_balance_and_never_show_a_code(DatabaseKind database)
     {
-        await using var server = await DashboardServer.StartAsync();
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        await using var server = await DashboardServer.StartAsync(database: database);
         using var client = new DashboardClient(server);
         await client.SignInAsync();
         var player = await server.SeedPlayerAsync("<script>alert(1)</script>", 1_000);
@@ -119,10 +122,13 @@ public sealed class DashboardPagesTests
         Assert.Equal("1", await game.GetStringAsync(status));
     }
 
-    [Fact]
-    public async Task A_withdrawal_declined_by_many_clicks_at_once_gives_the_coins_back_exactly_once()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task A_withdrawal_declined_by_many_clicks_at_once_gives_the_coins_back_exactly_once(DatabaseKind database)
     {
-        await using var server = await DashboardServer.StartAsync();
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        await using var server = await DashboardServer.StartAsync(database: database);
         using var client = new DashboardClient(server);
         await client.SignInAsync();
         var (playerId, game) = await server.NewGamePlayerAsync("Meera", 1_000);

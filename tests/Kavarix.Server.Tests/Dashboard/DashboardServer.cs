@@ -20,10 +20,12 @@ public sealed class DashboardServer : IAsyncDisposable
     public const string Password = "test-operator-password-7f3a";
 
     private readonly WebApplication _app;
+    private readonly PostgresDatabase? _postgres;
 
-    private DashboardServer(WebApplication app, string dataDir, ConcurrentQueue<string> logs)
+    private DashboardServer(WebApplication app, string dataDir, ConcurrentQueue<string> logs, PostgresDatabase? postgres)
     {
         _app = app;
+        _postgres = postgres;
         DataDir = dataDir;
         Logs = logs;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -42,7 +44,7 @@ public sealed class DashboardServer : IAsyncDisposable
     public bool KeepDataOnDispose { get; set; }
 
     /// <summary>Starts a server; <paramref name="password"/> null leaves the dashboard password unset.</summary>
-    public static async Task<DashboardServer> StartAsync(string? password = Password, string? dataDir = null)
+    public static async Task<DashboardServer> StartAsync(string? password = Password, string? dataDir = null, DatabaseKind database = DatabaseKind.Sqlite)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-dashboard-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Dashboard:User", User };
@@ -51,11 +53,18 @@ public sealed class DashboardServer : IAsyncDisposable
             args.AddRange(["--Dashboard:Password", password]);
         }
 
+        PostgresDatabase? postgres = null;
+        if (database == DatabaseKind.Postgres)
+        {
+            postgres = await PostgresDatabase.CreateAsync();
+            args.Add($"--ConnectionStrings:Kavarix={postgres.ConnectionString}");
+        }
+
         var logs = new ConcurrentQueue<string>();
         var app = ServerApp.Build([.. args], builder => builder.Logging.AddProvider(new CapturedLogs(logs)));
         await app.StartAsync();
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
-        return new DashboardServer(app, dataDir, logs);
+        return new DashboardServer(app, dataDir, logs, postgres);
     }
 
     public async Task<KavarixDbContext> DbAsync() =>
@@ -137,6 +146,11 @@ public sealed class DashboardServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
+        }
+
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (KeepDataOnDispose)
         {

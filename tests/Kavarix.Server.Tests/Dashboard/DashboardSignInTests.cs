@@ -88,33 +88,41 @@ public sealed class DashboardSignInTests
     public async Task Without_a_password_setting_one_is_generated_into_an_owner_only_file_and_the_log_names_only_the_file()
     {
         var server = await DashboardServer.StartAsync(password: null);
-        var file = Path.Combine(server.DataDir, DashboardCredentials.PasswordFileName);
+        var dataDir = server.DataDir;
+        var file = Path.Combine(dataDir, DashboardCredentials.PasswordFileName);
+        var cookies = new CookieContainer();
         string password;
-        try
+        await using (server)
         {
             password = (await File.ReadAllTextAsync(file)).Trim();
             Assert.True(password.Length >= 20, "a strong password");
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(dataDir, DashboardSetup.KeysFolder)));
             }
 
             Assert.Contains(server.Logs, line => line.Contains(file, StringComparison.Ordinal));
             Assert.DoesNotContain(server.Logs, line => line.Contains(password, StringComparison.Ordinal));
-            using var client = new DashboardClient(server);
+            using var client = new DashboardClient(server, cookies);
             Assert.Equal(HttpStatusCode.Redirect, (await client.SignInAsync(password: password)).Status);
             server.KeepDataOnDispose = true;
         }
-        finally
+
+        // The next start keeps the password, and the operator stays signed in.
+        await using (var restarted = await DashboardServer.StartAsync(password: null, dataDir: dataDir))
         {
-            await server.DisposeAsync();
+            Assert.Equal(password, (await File.ReadAllTextAsync(file)).Trim());
+            Assert.DoesNotContain(restarted.Logs, line => line.Contains(password, StringComparison.Ordinal));
+            using var again = new DashboardClient(restarted, cookies);
+            Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("dashboard/players")).Status);
+            restarted.KeepDataOnDispose = true;
         }
 
-        // The next start keeps the same password.
-        await using var restarted = await DashboardServer.StartAsync(password: null, dataDir: server.DataDir);
-        Assert.Equal(password, (await File.ReadAllTextAsync(file)).Trim());
-        using var again = new DashboardClient(restarted);
-        Assert.Equal(HttpStatusCode.Redirect, (await again.SignInAsync(password: password)).Status);
-        Assert.DoesNotContain(restarted.Logs, line => line.Contains(password, StringComparison.Ordinal));
+        // A new password from the settings ends the sessions signed in with the old one.
+        await using var changed = await DashboardServer.StartAsync(password: "a-different-operator-password", dataDir: dataDir);
+        using var stale = new DashboardClient(changed, cookies);
+        Assert.Equal(HttpStatusCode.Redirect, (await stale.GetAsync("dashboard/players")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await stale.SignInAsync(password: password)).Status);
     }
 }
