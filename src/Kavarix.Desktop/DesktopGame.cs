@@ -1,5 +1,6 @@
 using Kavarix.Engine;
 using Kavarix.Game.Layout;
+using Kavarix.Game.Match;
 
 namespace Kavarix.Desktop;
 
@@ -14,7 +15,17 @@ public static class DesktopGame
         // context.Configuration ("ServerUrl", "Game:BaseUrl") once context.ServerReady has fired.
         // Offline play (context.Options.PlayOffline, Seats, Mode), bot simulation (Simulate, Seed) and match
         // recording (RecordDir) start from here as well.
-        _ = context;
+        if (context.Options.PlayOffline)
+        {
+            OfflinePlay.Start(
+                loop,
+                DesktopSimulation.ModeOf(context.Options),
+                context.Options.Seats ?? 4,
+                context.Options.Seed,
+                autopilot: string.Equals(context.Configuration["Game:Autopilot"], "true", StringComparison.OrdinalIgnoreCase));
+            return;
+        }
+
         loop.Scenes.LoadNow(SceneNames.LoginSplash);
     }
 }

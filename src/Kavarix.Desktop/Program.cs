@@ -31,6 +31,11 @@ public static class Program
             return 0;
         }
 
+        if (options.Simulate is { } matches)
+        {
+            return DesktopSimulation.Run(options, matches, Console.Out);
+        }
+
         var root = options.DataDir is { } dir ? new UserDataFolder(dir) : UserDataFolder.ForProfile(null);
         var profile = options.Profile is { } name ? new UserDataFolder(root.Combine("profiles", name)) : root;
         using var loggerFactory = EngineLogging.Create(profile.Combine("logs"));

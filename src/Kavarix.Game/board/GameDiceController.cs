@@ -37,7 +37,8 @@ public sealed class GameDiceController : Behaviour
     public List<int> DownPriority { get; } = [26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50];
 
     /// <summary>Whether the die may be tapped now.</summary>
-    public bool IsTappable => button.Interactable && button.IsActiveAndEnabled;
+    /// <summary>Whether the die may be tapped now (its button is switched off otherwise, without fading the die).</summary>
+    public bool IsTappable => button.IsActiveAndEnabled;
 
     private GameManager Session => GameManager.Instance;
 
@@ -45,7 +46,7 @@ public sealed class GameDiceController : Behaviour
     {
         nextSixAppearnce = RulesRandom.Range(3, 8);
         button = GameObject.GetRequiredBehaviour<Button>();
-        button.Interactable = false;
+        button.Enabled = false;
         button.AddClick(RollDice);
     }
 
@@ -78,7 +79,7 @@ public sealed class GameDiceController : Behaviour
 
         controller.nextShotPossible = false;
         controller.gUIController.PauseTimers();
-        button.Interactable = false;
+        button.Enabled = false;
         Loop.Log.Line("Roll Dice");
         arrowObject.SetActive(false);
         if (v == 6)
@@ -165,14 +166,14 @@ public sealed class GameDiceController : Behaviour
 
         controller.gUIController.PlayOwnTurnSound();
         notInteractable.SetActive(false);
-        button.Interactable = true;
+        button.Enabled = true;
         arrowObject.SetActive(true);
     }
 
     public void DisableShot()
     {
         notInteractable.SetActive(true);
-        button.Interactable = false;
+        button.Enabled = false;
         arrowObject.SetActive(false);
     }
 

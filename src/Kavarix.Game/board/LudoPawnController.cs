@@ -545,9 +545,10 @@ public sealed class LudoPawnController : Behaviour
 
     private void SetTappable(bool tappable)
     {
+        // A disabled button takes no taps; it is not drawn faded, since the pawn must stay bright.
         if (GameObject.GetBehaviour<Button>() is { } button)
         {
-            button.Interactable = tappable;
+            button.Enabled = tappable;
         }
 
         if (GameObject.GetBehaviour<Graphic>() is { } graphic)

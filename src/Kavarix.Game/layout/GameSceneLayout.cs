@@ -27,8 +27,6 @@ public static class GameSceneLayout
     public const float Cell = BoardSize / BoardLayout.GridCells;
     public const float PawnSize = 54f;
 
-    private static readonly Rgba Ink = Rgba.Hex("#1C2D57");
-
     /// <summary>Registers the scene; <paramref name="services"/> hands over the room client and the local identity.</summary>
     public static void Register(GameLoop loop, Func<GameSceneServices> services) =>
         loop.Scenes.Register(SceneName, root => Build(root, services()));
@@ -89,8 +87,8 @@ public static class GameSceneLayout
             match.diceBackgrounds[slot] = dieTile;
             match.PlayersAvatarsButton[slot] = frame;
             match.PlayersPawns[slot] = [.. pawnsBySlot[slot].Select(p => p.GameObject)];
-            match.playersPawnsColors[slot] = [.. pawnsBySlot[slot].Select(p => p.GameObject.Find("Body")!)];
-            match.playersPawnsMultiple[slot] = [.. pawnsBySlot[slot].Select(p => p.pawnTopMultiple.Find("Back")!)];
+            match.playersPawnsColors[slot] = [.. pawnsBySlot[slot].Select(p => p.pawnTop)];
+            match.playersPawnsMultiple[slot] = [.. pawnsBySlot[slot].Select(p => p.pawnTopMultiple)];
             match.HomeLockObjects[slot] = homeLocks[slot];
         }
 
@@ -144,12 +142,7 @@ public static class GameSceneLayout
             var entry = bar.CreateChild(name);
             entry.Position = new Vector2(x, 0);
             entry.Size = new Vector2(440, 100);
-            var coin = Shape(entry, "Coin", ShapeKind.Ellipse, Palette.GoldTop);
-            coin.GradientBottom = Palette.GoldBottom;
-            coin.OutlineWidth = 4;
-            coin.OutlineColor = Rgba.Hex("#C98A00");
-            coin.GameObject.Size = new Vector2(60, 60);
-            coin.GameObject.Position = new Vector2(-180, 0);
+            Picture(entry, "Coin", GameArt.Coin, new Vector2(-180, 0), new Vector2(64, 64));
             var label = Text(entry, "Caption", caption, 32, bold: true, Palette.TextSecondary);
             label.GameObject.Size = new Vector2(90, 60);
             label.GameObject.Position = new Vector2(-100, 0);
@@ -172,82 +165,11 @@ public static class GameSceneLayout
     /// <summary>The painted board in the colours of seat-colour row 0; the match turns it to put each colour in its corner.</summary>
     private static GameObject BuildBoardPicture(GameObject gameBoard)
     {
-        var colours = GameGUIController.SlotColours(0);
         var picture = gameBoard.CreateChild("LudoBoard");
         picture.Size = new Vector2(BoardSize, BoardSize);
-        var baseShape = picture.AddBehaviour<ShapeGraphic>();
-        baseShape.Kind = ShapeKind.RoundedRectangle;
-        baseShape.CornerRadius = 28;
-        baseShape.Color = Rgba.Hex("#F4F6FB");
-        baseShape.RaycastTarget = false;
-
-        for (var slot = 0; slot < 4; slot++)
-        {
-            var colour = colours[slot];
-            var yard = Shape(picture, "Yard" + slot, ShapeKind.RoundedRectangle, colour);
-            yard.GradientBottom = colour.Lerp(Rgba.Black, 0.15f);
-            yard.CornerRadius = 28;
-            yard.GameObject.Size = new Vector2(Cell * 6, Cell * 6) - new Vector2(8, 8);
-            Place(yard.GameObject, BoardLayout.YardCentres[slot]);
-            var card = Shape(yard.GameObject, "Card", ShapeKind.RoundedRectangle, Rgba.White);
-            card.CornerRadius = 24;
-            card.GameObject.Size = new Vector2(Cell * 4, Cell * 4);
-            foreach (var spot in BoardLayout.YardSpots[slot])
-            {
-                var hole = Shape(picture, "Spot", ShapeKind.Ellipse, colour.Lerp(Rgba.White, 0.72f));
-                hole.OutlineWidth = 3;
-                hole.OutlineColor = colour.Lerp(Rgba.White, 0.35f);
-                hole.GameObject.Size = new Vector2(PawnSize + 14, PawnSize + 14);
-                Place(hole.GameObject, spot);
-            }
-        }
-
-        for (var ring = 0; ring < BoardLayout.RingLength; ring++)
-        {
-            var slotOfStart = ring % BoardLayout.SlotRingOffset == 0 ? ring / BoardLayout.SlotRingOffset : -1;
-            var cell = Shape(picture, "Cell" + ring, ShapeKind.Rectangle, slotOfStart >= 0 ? colours[slotOfStart] : Palette.BoardSquare);
-            cell.OutlineWidth = 2;
-            cell.OutlineColor = Palette.BoardSquareBorder;
-            cell.GameObject.Size = new Vector2(Cell, Cell);
-            Place(cell.GameObject, BoardLayout.RingSquares[ring]);
-            if (slotOfStart >= 0)
-            {
-                var arrow = Shape(cell.GameObject, "StartArrow", ShapeKind.Polygon, Rgba.White);
-                arrow.Points = [new(0.2f, 0.3f), new(0.55f, 0.3f), new(0.55f, 0.12f), new(0.88f, 0.5f), new(0.55f, 0.88f), new(0.55f, 0.7f), new(0.2f, 0.7f)];
-                arrow.GameObject.Size = new Vector2(Cell * 0.7f, Cell * 0.7f);
-                arrow.GameObject.Rotation = DirectionOfPlay(ring);
-            }
-            else if (ring % BoardLayout.SlotRingOffset == BoardLayout.StarIndex)
-            {
-                var star = Shape(cell.GameObject, "Star", ShapeKind.Polygon, Rgba.Hex("#AEB8D0"));
-                star.Points = StarPoints();
-                star.GameObject.Size = new Vector2(Cell * 0.72f, Cell * 0.72f);
-            }
-        }
-
-        for (var slot = 0; slot < 4; slot++)
-        {
-            foreach (var spot in BoardLayout.HomeColumns[slot])
-            {
-                var cell = Shape(picture, "Home" + slot, ShapeKind.Rectangle, colours[slot]);
-                cell.OutlineWidth = 2;
-                cell.OutlineColor = colours[slot].Lerp(Rgba.Black, 0.12f);
-                cell.GameObject.Size = new Vector2(Cell, Cell);
-                Place(cell.GameObject, spot);
-            }
-        }
-
-        var centre = picture.CreateChild("Centre");
-        centre.Size = new Vector2(Cell * 3, Cell * 3);
-        Place(centre, new Vector2(7.5f, 7.5f));
-        for (var slot = 0; slot < 4; slot++)
-        {
-            var triangle = Shape(centre, "Triangle" + slot, ShapeKind.Polygon, colours[slot]);
-            Stretch(triangle.GameObject);
-            Vector2 Corner(Vector2 p) => (BoardLayout.Rotate((p * 3) + new Vector2(6, 6), slot) - new Vector2(6, 6)) / 3;
-            triangle.Points = [Corner(new(0, 1)), Corner(new(0.5f, 0.5f)), Corner(new(1, 1))];
-        }
-
+        var image = picture.AddBehaviour<PictureGraphic>();
+        image.Picture = BoardPainter.Picture;
+        image.RaycastTarget = false;
         return picture;
     }
 
@@ -291,20 +213,7 @@ public static class GameSceneLayout
         return paths;
     }
 
-    private static void BuildPadlock(GameObject locker)
-    {
-        var badge = Shape(locker, "Badge", ShapeKind.Ellipse, Rgba.Hex("#1C2D57CC"));
-        Stretch(badge.GameObject);
-        var shackle = Shape(locker, "Shackle", ShapeKind.Ring, Palette.GoldTop);
-        shackle.RingThickness = 5;
-        shackle.GameObject.Size = new Vector2(24, 24);
-        shackle.GameObject.Position = new Vector2(0, -8);
-        var body = Shape(locker, "Body", ShapeKind.RoundedRectangle, Palette.GoldTop);
-        body.GradientBottom = Palette.GoldBottom;
-        body.CornerRadius = 5;
-        body.GameObject.Size = new Vector2(32, 24);
-        body.GameObject.Position = new Vector2(0, 7);
-    }
+    private static void BuildPadlock(GameObject locker) => Picture(locker, "Padlock", GameArt.HomeLock, Vector2.Zero, locker.Size * 1.1f);
 
     private static LudoPathObjectController Marker(GameObject layer, string name, Vector2 at, bool isProtected)
     {
@@ -327,54 +236,21 @@ public static class GameSceneLayout
             obj.Size = new Vector2(PawnSize, PawnSize);
             obj.Position = BoardLayout.YardSpots[slot][i] * Cell;
 
-            var highlight = obj.CreateChild("Highlight");
-            highlight.Size = new Vector2(PawnSize + 26, PawnSize + 26);
-            var ring = highlight.AddBehaviour<ShapeGraphic>();
-            ring.Kind = ShapeKind.Ring;
-            ring.RingThickness = 6;
-            ring.Color = Rgba.White;
-            ring.RaycastTarget = false;
+            var highlight = Picture(obj, "Highlight", GameArt.HighlightRing, Vector2.Zero, new Vector2(PawnSize + 34, PawnSize + 34)).GameObject;
             highlight.AddBehaviour<Pulse>().ScaleAmount = 0.1f;
             highlight.SetActive(false);
 
-            var shadow = Shape(obj, "Shadow", ShapeKind.Ellipse, Rgba.Hex("#00000055"));
-            shadow.GameObject.Size = new Vector2(PawnSize, PawnSize * 0.4f);
-            shadow.GameObject.Position = new Vector2(0, PawnSize * 0.42f);
-
-            var body = Shape(obj, "Body", ShapeKind.Ellipse, Palette.Players[slot]);
-            Stretch(body.GameObject);
-            body.OutlineWidth = 4;
-            body.OutlineColor = Rgba.White;
-
-            var multiple = obj.CreateChild("PawnTopMultiple");
-            Stretch(multiple);
-            var back = Shape(multiple, "Back", ShapeKind.Ellipse, Palette.Players[slot]);
-            back.GameObject.Size = new Vector2(PawnSize * 0.9f, PawnSize * 0.9f);
-            back.GameObject.Position = new Vector2(0, -10);
-            back.OutlineWidth = 3;
-            back.OutlineColor = Rgba.White;
+            var top = Picture(obj, "PawnTop", GameArt.Pawn(slot), new Vector2(0, -4), new Vector2(PawnSize + 14, PawnSize + 14)).GameObject;
+            top.AddBehaviour<SeatColourPicture>().PictureFor = GameArt.Pawn;
+            var multiple = Picture(obj, "PawnTopMultiple", GameArt.JointPawn(slot), new Vector2(0, -6), new Vector2(PawnSize + 18, PawnSize + 18)).GameObject;
+            multiple.AddBehaviour<SeatColourPicture>().PictureFor = GameArt.JointPawn;
+            multiple.SetActive(false);
 
             // Taps land on the pawn object itself, over its whole token.
             var tapArea = obj.AddBehaviour<ShapeGraphic>();
             tapArea.Kind = ShapeKind.Ellipse;
             tapArea.Color = Rgba.Transparent;
             tapArea.RaycastTarget = false;
-
-            var top = obj.CreateChild("PawnTop");
-            Stretch(top);
-            var gloss = Shape(top, "Gloss", ShapeKind.Ellipse, Rgba.Hex("#FFFFFF55"));
-            gloss.GameObject.Size = new Vector2(PawnSize * 0.5f, PawnSize * 0.26f);
-            gloss.GameObject.Position = new Vector2(-4, -13);
-            var mark = Shape(top, "Mark", ShapeKind.Polygon, Rgba.White);
-            mark.GameObject.Size = new Vector2(PawnSize * 0.3f, PawnSize * 0.3f);
-            mark.GameObject.Position = new Vector2(0, 4);
-            mark.Points = MarkPoints(slot);
-
-            var count = Text(multiple, "Two", "2", 30, bold: true, Rgba.White);
-            count.GameObject.Size = new Vector2(PawnSize, PawnSize);
-            count.GameObject.Position = new Vector2(0, 2);
-            multiple.SetActive(false);
-            multiple.SetAsLastSibling();
 
             obj.AddBehaviour<Button>();
             var pawn = obj.AddBehaviour<LudoPawnController>();
@@ -426,7 +302,7 @@ public static class GameSceneLayout
         avatarObject.Size = new Vector2(140, 140);
         avatarObject.Position = avatarCentre;
         var avatar = avatarObject.AddBehaviour<PictureGraphic>();
-        avatar.Circular = true;
+        avatar.Circular = false;
         avatar.RaycastTarget = false;
         var name = Text(main, "Name", "", 30, bold: true, Palette.Text);
         name.GameObject.Size = new Vector2(220, 44);
@@ -448,40 +324,15 @@ public static class GameSceneLayout
         timer.audioSources = [sounds.LowTime];
         timerObject.SetActive(false);
 
-        var crown = main.CreateChild("Crown");
-        crown.Size = new Vector2(70, 50);
-        crown.Position = avatarCentre + new Vector2(0, -98);
-        var crownShape = crown.AddBehaviour<ShapeGraphic>();
-        crownShape.Kind = ShapeKind.Polygon;
-        crownShape.Color = Palette.GoldTop;
-        crownShape.GradientBottom = Palette.GoldBottom;
-        crownShape.Points = [new(0, 0.25f), new(0.25f, 0.55f), new(0.5f, 0), new(0.75f, 0.55f), new(1, 0.25f), new(0.9f, 1), new(0.1f, 1)];
-        crownShape.RaycastTarget = false;
+        var crown = Picture(main, "Crown", GameArt.Crown, avatarCentre + new Vector2(0, -96), new Vector2(84, 63)).GameObject;
+        crown.Rotation = left ? -14 : 14;
         crown.SetActive(false);
 
-        var badge = main.CreateChild("Position");
-        badge.Size = new Vector2(64, 64);
-        badge.Position = avatarCentre + new Vector2(56, 52);
-        var badgeShape = badge.AddBehaviour<ShapeGraphic>();
-        badgeShape.Kind = ShapeKind.Ellipse;
-        badgeShape.OutlineWidth = 4;
-        badgeShape.OutlineColor = Rgba.White;
-        badgeShape.RaycastTarget = false;
-        var badgeText = Text(badge, "Place", "1", 34, bold: true, Ink);
-        Stretch(badgeText.GameObject);
+        var badge = Picture(main, "Position", GameArt.PlaceBadge(1), avatarCentre + new Vector2(58, 54), new Vector2(70, 70)).GameObject;
         badge.SetActive(false);
 
-        var leftRibbon = frame.CreateChild("LeftRibbon");
-        leftRibbon.Size = new Vector2(180, 60);
-        leftRibbon.Position = avatarCentre;
+        var leftRibbon = Picture(frame, "LeftRibbon", GameArt.LeftRibbon, avatarCentre, new Vector2(200, 73)).GameObject;
         leftRibbon.Rotation = -12;
-        var ribbon = leftRibbon.AddBehaviour<ShapeGraphic>();
-        ribbon.Kind = ShapeKind.RoundedRectangle;
-        ribbon.CornerRadius = 30;
-        ribbon.Color = Palette.Danger;
-        ribbon.RaycastTarget = false;
-        var ribbonText = Text(leftRibbon, "Label", "LEFT", 32, bold: true, Rgba.White);
-        Stretch(ribbonText.GameObject);
         leftRibbon.SetActive(false);
 
         var avatarController = frame.AddBehaviour<PlayerAvatarController>();
@@ -493,11 +344,7 @@ public static class GameSceneLayout
         avatarController.Crown = crown;
         avatarController.Position = badge;
         avatarController.PlayerLeftRoomAudio = sounds.Capture;
-        avatarController.showPlace = place =>
-        {
-            badgeText.Text = place.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            badgeShape.Color = PlaceColour(place);
-        };
+        avatarController.PositionSprites = [.. Enumerable.Range(1, 4).Select(GameArt.PlaceBadge)];
         frame.AddBehaviour<Button>();
 
         // The die on its coloured tile, dimmed while it is not this seat's turn.
@@ -513,33 +360,23 @@ public static class GameSceneLayout
         var tap = dieObject.AddBehaviour<ShapeGraphic>();
         tap.Color = Rgba.Transparent;
         tap.RaycastTarget = true;
-        var face = DiceFaceView.Create(dieObject, "DiceValue", 96);
-        var rolling = DiceFaceView.Create(dieObject, "DiceAnim", 96);
+        var shadowImage = Picture(dieObject, "DiceShadow", GameArt.DiceShadow, new Vector2(0, 8), new Vector2(112, 112));
+        var face = Picture(dieObject, "DiceValue", GameArt.DiceFace(6), Vector2.Zero, new Vector2(104, 104));
+        var rolling = Picture(dieObject, "DiceAnim", GameArt.DiceRolling(0), Vector2.Zero, new Vector2(104, 104));
         var animator = rolling.GameObject.AddBehaviour<Animator>();
-        var cosmetic = root.Loop.CosmeticRandom;
         animator.Define(GameDiceController.RollState, 0.5f, (obj, t) =>
         {
-            obj.Rotation = t * 720f;
             var bounce = MathF.Sin(t * MathF.PI);
-            obj.Scale = Vector2.One * (1f + (0.25f * bounce));
-            if (t < 1f)
-            {
-                rolling.Show(cosmetic.Next(1, 7));
-            }
+            obj.Position = new Vector2(0, -22 * bounce);
+            obj.Scale = Vector2.One * (1f + (0.12f * bounce));
+            shadowImage.GameObject.Scale = Vector2.One * (1f - (0.25f * bounce));
+            rolling.Picture = GameArt.DiceRolling(Math.Min((int)(t * 12) % 6, 5));
         });
         rolling.GameObject.SetActive(false);
         var cover = Shape(dieObject, "NotInteractable", ShapeKind.RoundedRectangle, Rgba.Hex("#0B1226A6"));
         Stretch(cover.GameObject);
         cover.CornerRadius = 30;
-        var arrow = dieObject.CreateChild("Arrow");
-        arrow.Size = new Vector2(56, 44);
-        arrow.Position = new Vector2(0, -104);
-        var arrowShape = arrow.AddBehaviour<ShapeGraphic>();
-        arrowShape.Kind = ShapeKind.Polygon;
-        arrowShape.Points = [new(0, 0), new(1, 0), new(0.5f, 1)];
-        arrowShape.Color = Palette.GoldTop;
-        arrowShape.GradientBottom = Palette.GoldBottom;
-        arrowShape.RaycastTarget = false;
+        var arrow = Picture(dieObject, "Arrow", GameArt.Arrow, new Vector2(0, -112), new Vector2(58, 68)).GameObject;
         arrow.AddBehaviour<Pulse>().BobPixels = 10;
         arrow.GetBehaviour<Pulse>()!.ScaleAmount = 0;
         arrow.SetActive(false);
@@ -553,7 +390,8 @@ public static class GameSceneLayout
         die.diceAnim = rolling.GameObject;
         die.notInteractable = cover.GameObject;
         die.rollSound = sounds.Roll;
-        die.showFace = face.Show;
+        die.diceValueSprites = [.. Enumerable.Range(1, 6).Select(GameArt.DiceFace)];
+        die.showFace = value => face.Picture = die.diceValueSprites[value - 1];
         rolling.GameObject.AddBehaviour<DiceController2>().mainDice = die;
         return (frame, timerObject, die, tile.GameObject);
     }
@@ -620,23 +458,13 @@ public static class GameSceneLayout
             image.Size = new Vector2(112, 112);
             image.Position = new Vector2(-230, 0);
             images[r] = image.AddBehaviour<PictureGraphic>();
-            images[r].Circular = true;
+            images[r].Circular = false;
             images[r].RaycastTarget = false;
             names[r] = Text(row, "Name", "", 40, bold: true, Palette.Text);
             names[r].Horizontal = TextAlign.Start;
             names[r].GameObject.Size = new Vector2(420, 80);
             names[r].GameObject.Position = new Vector2(60, 0);
-            var place = row.CreateChild("Place");
-            place.Size = new Vector2(96, 96);
-            place.Position = new Vector2(-330, 0);
-            var medal = place.AddBehaviour<ShapeGraphic>();
-            medal.Kind = ShapeKind.Ellipse;
-            medal.Color = PlaceColour(r + 1);
-            medal.OutlineWidth = 4;
-            medal.OutlineColor = Rgba.White;
-            medal.RaycastTarget = false;
-            var number = Text(place, "Number", (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, bold: true, Ink);
-            Stretch(number.GameObject);
+            var place = Picture(row, "Place", GameArt.PlaceBadge(r + 1), new Vector2(-330, 0), new Vector2(100, 100)).GameObject;
             rows[r] = row;
             highlights[r] = mine.GameObject;
             places[r] = place;
@@ -683,45 +511,6 @@ public static class GameSceneLayout
         return obj.AddBehaviour<Button>();
     }
 
-    private static Rgba PlaceColour(int place) => place switch
-    {
-        1 => Palette.GoldTop,
-        2 => Rgba.Hex("#D9DEE8"),
-        3 => Rgba.Hex("#E0A070"),
-        _ => Rgba.Hex("#9AA6BF"),
-    };
-
-    /// <summary>Which way the ring runs at a start square, as a clockwise angle from pointing right.</summary>
-    private static float DirectionOfPlay(int ring)
-    {
-        var here = BoardLayout.RingSquares[ring];
-        var next = BoardLayout.RingSquares[(ring + 1) % BoardLayout.RingLength];
-        var d = next - here;
-        return MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-    }
-
-    private static Vector2[] StarPoints()
-    {
-        var points = new Vector2[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var angle = (-90f + (i * 36f)) * MathF.PI / 180f;
-            var radius = i % 2 == 0 ? 0.5f : 0.21f;
-            points[i] = new Vector2(0.5f + (radius * MathF.Cos(angle)), 0.5f + (radius * MathF.Sin(angle)));
-        }
-
-        return points;
-    }
-
-    /// <summary>A small white mark per colour (dot, triangle, square, diamond) so colours are told apart without colour vision.</summary>
-    private static Vector2[] MarkPoints(int colour) => colour switch
-    {
-        0 => [.. Enumerable.Range(0, 12).Select(i => new Vector2(0.5f + (0.5f * MathF.Cos(i * MathF.PI / 6)), 0.5f + (0.5f * MathF.Sin(i * MathF.PI / 6))))],
-        1 => [new(0.5f, 0), new(1, 1), new(0, 1)],
-        2 => [new(0.1f, 0.1f), new(0.9f, 0.1f), new(0.9f, 0.9f), new(0.1f, 0.9f)],
-        _ => [new(0.5f, 0), new(1, 0.5f), new(0.5f, 1), new(0, 0.5f)],
-    };
-
     private static void Place(GameObject obj, Vector2 boardPoint)
     {
         obj.AnchorMin = obj.AnchorMax = Vector2.Zero;
@@ -733,6 +522,18 @@ public static class GameSceneLayout
         obj.AnchorMin = Vector2.Zero;
         obj.AnchorMax = Vector2.One;
         obj.Size = Vector2.Zero;
+    }
+
+    private static PictureGraphic Picture(GameObject parent, string name, Picture picture, Vector2 position, Vector2 size)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Position = position;
+        obj.Size = size;
+        var image = obj.AddBehaviour<PictureGraphic>();
+        image.Picture = picture;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private static ShapeGraphic Shape(GameObject parent, string name, ShapeKind kind, Rgba colour)

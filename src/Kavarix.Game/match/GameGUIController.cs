@@ -835,7 +835,11 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
     private static void Tint(GameObject? target, Rgba colour)
     {
-        if (target?.GetBehaviour<Graphic>() is { } graphic)
+        if (target?.GetBehaviour<Layout.SeatColourPicture>() is { } painted)
+        {
+            painted.Show(colour);
+        }
+        else if (target?.GetBehaviour<Graphic>() is { } graphic)
         {
             graphic.Color = colour;
         }
