@@ -5,16 +5,18 @@ namespace Kavarix.Server.Tests.Realtime;
 /// <summary>One player: the real client library on its own main loop, recording what it is told.</summary>
 public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAsyncDisposable
 {
-    private TestPlayer(ServerHost server, string userId)
+    private readonly Timer frames;
+
+    private TestPlayer(string userId)
     {
-        Server = server;
         UserId = userId;
+
+        // Frames, as a game has them: waits are looked at again on every one, as the game reads its state every frame.
+        frames = new Timer(_ => Loop.Post(() => { }), null, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(100));
         Client = new SignalRRealtimeClient(Loop.Post);
         Client.AddCallbackTarget(this);
         Client.AddEventListener(this);
     }
-
-    public ServerHost Server { get; }
 
     public string UserId { get; }
 
@@ -31,18 +33,22 @@ public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAs
 
     public DisconnectCause? Disconnected { get; private set; }
 
-    public static async Task<TestPlayer> ConnectAsync(ServerHost server, string userId, string? token = null, bool joinLobby = true)
+    /// <summary>Connects with a token of its own; with a given token it only starts connecting, which may be refused.</summary>
+    public static Task<TestPlayer> ConnectAsync(ServerHost server, string userId, string? token = null, bool joinLobby = true) =>
+        ConnectToAsync(server.Address, userId, token ?? server.Tokens.IssueRealtimeToken(userId), waitUntilConnected: token is null, joinLobby);
+
+    public static async Task<TestPlayer> ConnectToAsync(Uri address, string userId, string token, bool waitUntilConnected, bool joinLobby)
     {
-        var player = new TestPlayer(server, userId);
+        var player = new TestPlayer(userId);
         await player.Loop.Run(() =>
         {
             player.Client.AuthValues = new RealtimeAuthentication(userId)
                 .AddAuthParameter(RealtimeAuthentication.UserNameParameter, userId)
-                .AddAuthParameter(RealtimeAuthentication.TokenParameter, token ?? server.Tokens.IssueRealtimeToken(userId));
+                .AddAuthParameter(RealtimeAuthentication.TokenParameter, token);
             player.Client.NickName = userId;
-            player.Client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = server.Address, AppVersion = "1.4" });
+            player.Client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = address, AppVersion = "1.4" });
         });
-        if (token is null)
+        if (waitUntilConnected)
         {
             await player.Until(() => player.Client.IsConnectedAndReady, "connected");
             if (joinLobby)
@@ -93,6 +99,7 @@ public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAs
 
     public async ValueTask DisposeAsync()
     {
+        await frames.DisposeAsync();
         await Client.DisposeAsync();
         Loop.Dispose();
     }
