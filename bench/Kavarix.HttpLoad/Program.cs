@@ -40,8 +40,17 @@ try
     foreach (var (name, path) in endpoints)
     {
         await RunAsync(http, players, path, options.Workers, TimeSpan.FromSeconds(1), CancellationToken.None); // warm-up, not counted
+        var cpuBefore = ServerCpu(server);
         var result = await RunAsync(http, players, path, options.Workers, TimeSpan.FromSeconds(options.Seconds), CancellationToken.None);
+        var cpu = ServerCpu(server) - cpuBefore;
         Console.WriteLine(result.Describe(name));
+        if (server is not null && result.SortedTicks.Length > 0)
+        {
+            // Independent of what else the machine runs: the server's own CPU time per request.
+            var perRequest = cpu.TotalMicroseconds / result.SortedTicks.Length;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"",-38} server CPU {perRequest:F0} µs per request (≈ {Environment.ProcessorCount * 1_000_000 / perRequest:F0} req/s if the server had all {Environment.ProcessorCount} cores)"));
+        }
     }
 }
 finally
@@ -98,6 +107,17 @@ static async Task<Result> RunAsync(HttpClient http, (string Id, string Token)[] 
     var all = latencies.SelectMany(l => l).ToArray();
     Array.Sort(all);
     return new Result(all, errors.Sum(), elapsed);
+}
+
+static TimeSpan ServerCpu(Process? server)
+{
+    if (server is null)
+    {
+        return TimeSpan.Zero;
+    }
+
+    server.Refresh();
+    return server.TotalProcessorTime;
 }
 
 static async Task<(string Id, string Token)[]> SeedAsync(HttpClient http, int count)
