@@ -19,6 +19,7 @@ public sealed class CrashTests
         try
         {
             var players = new List<(string Id, string Token)>();
+            TestPlayer? buyer = null;
             var acknowledged = new int[Writers];
             await using (var server = await ServerProcess.StartAsync(dataDir))
             {
@@ -29,6 +30,13 @@ public sealed class CrashTests
                         .Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options);
                     players.Add((login!.PlayerId, login.SessionToken));
                 }
+
+                // A purchase paid before the crash must still reach its player after it.
+                var buyerLogin = await (await http.PostAsJsonAsync("api/auth/custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true }))
+                    .Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options);
+                buyer = new TestPlayer(buyerLogin!.PlayerId, buyerLogin.SessionToken, new HttpClient { BaseAddress = server.BaseAddress });
+                buyer.Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", buyer.Token);
+                await Shop.BuyAsync(buyer, 250);
 
                 var total = 0;
                 var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -70,6 +78,10 @@ public sealed class CrashTests
                 using var client = new HttpClient { BaseAddress = restarted.BaseAddress };
                 client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", players[0].Token);
                 Assert.Equal("0", await client.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={players[0].Id}"));
+                using var buyerClient = new HttpClient { BaseAddress = restarted.BaseAddress };
+                buyerClient.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", buyer!.Token);
+                Assert.Equal("250", await buyerClient.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={buyer.Id}"));
+                Assert.Equal("0", await buyerClient.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={buyer.Id}"));
             }
 
             var options = new DbContextOptionsBuilder<SqliteKavarixDbContext>().UseSqlite($"Data Source={Path.Combine(dataDir, DatabaseSettings.SqliteFileName)};Pooling=False").Options;

@@ -7,9 +7,10 @@ namespace Kavarix.Server.Operator;
 /// <summary>
 /// The purchased-coins and deducted-coins polls. Each pending row is handed out once: a conditional update
 /// (claimed = false → true) decides which poll owns it, in the same transaction as the balance and ledger change,
-/// so concurrent polls never report an amount twice. The usual answer, nothing pending, costs one indexed read.
+/// so concurrent polls never report an amount twice. The usual answer, nothing pending, comes from
+/// <see cref="PendingAdjustmentSignals"/> on SQLite and from one indexed read on PostgreSQL.
 /// </summary>
-public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> contexts, CoinBook book, TimeProvider time)
+public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> contexts, CoinBook book, PendingAdjustmentSignals signals, TimeProvider time)
 {
     private const int Attempts = 8;
 
@@ -34,6 +35,11 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
     /// <summary>Claims everything pending of the kind and answers the total (0 when nothing is pending).</summary>
     public async Task<int> ClaimAsync(string playerId, AdjustmentKind kind, CancellationToken ct)
     {
+        if (!signals.MayHavePending(playerId, kind, out var version))
+        {
+            return 0;
+        }
+
         await using (var probe = await contexts.CreateDbContextAsync(ct))
         {
             var anyPending = AnyPendingByProvider.GetOrAdd(probe.GetType(), _ =>
@@ -41,6 +47,7 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
                     db.PendingAdjustments.Any(p => p.PlayerId == id && p.Kind == k && !p.Claimed)));
             if (!await anyPending(probe, playerId, kind))
             {
+                signals.Clear(playerId, kind, version);
                 return 0;
             }
         }
@@ -57,11 +64,13 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
             var now = time.GetUtcNow();
             var claimed = new List<(long Id, int Amount)>();
             long total = 0;
+            var rest = false;
             foreach (var row in pending)
             {
                 if (total + row.Amount > int.MaxValue)
                 {
-                    break; // the rest waits for the next poll: the answer must stay a 32-bit number
+                    rest = true; // the rest waits for the next poll: the answer must stay a 32-bit number
+                    break;
                 }
 
                 var won = await db.PendingAdjustments.Where(p => p.Id == row.Id && !p.Claimed)
@@ -76,6 +85,7 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
             if (claimed.Count == 0)
             {
                 await transaction.CommitAsync(ct);
+                signals.Clear(playerId, kind, version);
                 return 0;
             }
 
@@ -91,6 +101,11 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
             {
                 await db.SaveChangesAsync(ct);
                 await transaction.CommitAsync(ct);
+                if (!rest)
+                {
+                    signals.Clear(playerId, kind, version);
+                }
+
                 return (int)total;
             }
             catch (DbUpdateException) when (attempt < Attempts)

@@ -7,6 +7,7 @@ public sealed class DatabaseMigrator(
     IDbContextFactory<KavarixDbContext> contexts,
     DatabaseSettings settings,
     StorageReadiness readiness,
+    PendingAdjustmentSignals signals,
     ILogger<DatabaseMigrator> logger) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
@@ -21,6 +22,16 @@ public sealed class DatabaseMigrator(
             }
 
             await db.Database.MigrateAsync(cancellationToken);
+            if (signals.Enabled)
+            {
+                var pending = await db.PendingAdjustments.AsNoTracking().Where(p => !p.Claimed)
+                    .Select(p => new { p.PlayerId, p.Kind }).Distinct().ToListAsync(cancellationToken);
+                foreach (var row in pending)
+                {
+                    signals.Publish(row.PlayerId, row.Kind);
+                }
+            }
+
             logger.LogInformation("Database ready: {Database}", settings.Describe());
             readiness.MarkReady();
         }

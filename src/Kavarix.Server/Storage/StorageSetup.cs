@@ -22,20 +22,22 @@ public static class StorageSetup
         if (settings.Provider == DatabaseProvider.Postgres)
         {
             services.AddPooledDbContextFactory<PostgresKavarixDbContext>(
-                options => ConfigurePostgres(options, settings.ConnectionString), PoolSize);
+                (sp, options) => ConfigurePostgres(options, settings.ConnectionString).AddInterceptors(sp.GetRequiredService<PendingAdjustmentInterceptor>()), PoolSize);
             services.AddSingleton<IDbContextFactory<KavarixDbContext>>(sp =>
                 new KavarixDbContextFactory<PostgresKavarixDbContext>(sp.GetRequiredService<IDbContextFactory<PostgresKavarixDbContext>>()));
         }
         else
         {
             services.AddPooledDbContextFactory<SqliteKavarixDbContext>(
-                options => ConfigureSqlite(options, settings.ConnectionString), PoolSize);
+                (sp, options) => ConfigureSqlite(options, settings.ConnectionString).AddInterceptors(sp.GetRequiredService<PendingAdjustmentInterceptor>()), PoolSize);
             services.AddSingleton<IDbContextFactory<KavarixDbContext>>(sp =>
                 new KavarixDbContextFactory<SqliteKavarixDbContext>(sp.GetRequiredService<IDbContextFactory<SqliteKavarixDbContext>>()));
         }
 
         services.AddScoped(sp => sp.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContext());
         services.AddSingleton<StorageReadiness>();
+        services.AddSingleton<PendingAdjustmentSignals>();
+        services.AddSingleton<PendingAdjustmentInterceptor>();
         services.AddHostedService<DatabaseMigrator>();
         return builder;
     }
@@ -58,10 +60,10 @@ public static class StorageSetup
         return app;
     }
 
-    internal static void ConfigureSqlite(DbContextOptionsBuilder options, string connectionString) =>
+    internal static DbContextOptionsBuilder ConfigureSqlite(DbContextOptionsBuilder options, string connectionString) =>
         options.UseSqlite(connectionString)
             .AddInterceptors(new SqliteDurabilityInterceptor());
 
-    internal static void ConfigurePostgres(DbContextOptionsBuilder options, string connectionString) =>
+    internal static DbContextOptionsBuilder ConfigurePostgres(DbContextOptionsBuilder options, string connectionString) =>
         options.UseNpgsql(connectionString);
 }
