@@ -23,6 +23,7 @@ public class FrameBenchmarks
     private readonly ManualTimeSource treeTime = new();
     private GameLoop emptyLoop = null!;
     private GameLoop treeLoop = null!;
+    private int pointerStep;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +60,18 @@ public class FrameBenchmarks
     {
         treeTime.Advance(1.0 / 60);
         treeLoop.Tick();
+    }
+
+    /// <summary>The same frame in a window: the pointer moves over the screen, so hover is hit-tested every frame.</summary>
+    [Benchmark]
+    public void TreeFrame2000ObjectsPointerMoving()
+    {
+        pointerStep = (pointerStep + 1) % 100;
+        treeLoop.Input.PointerPresent = true;
+        treeLoop.Input.PointerPosition = new Vector2(100 + (pointerStep * 8), 300 + (pointerStep * 12));
+        treeTime.Advance(1.0 / 60);
+        treeLoop.Tick();
+        treeLoop.Input.PointerPresent = false;
     }
 
     /// <summary>

@@ -180,7 +180,7 @@ internal sealed class PointerRouter(GameLoop loop)
     {
         for (var o = hit; o is not null; o = o.Parent)
         {
-            foreach (var b in o.Behaviours)
+            foreach (var b in o.BehaviourList)
             {
                 if (b is IPointerTarget target && b.IsActiveAndEnabled)
                 {
