@@ -80,7 +80,6 @@ public static class Program
         loop.Secrets = new ProtectedStore(profile.Combine("protected"));
         DesktopGame.Start(loop, context);
         host.Run(loop, options.SmokeFrames, options.Screenshot);
-        log.LogInformation("First frame drawn {Milliseconds:F0} ms after the window host was created", host.Stats.FirstFrameSeconds * 1000);
         StopServer(server, shutdown, log);
     }
 
@@ -125,7 +124,12 @@ public static class Program
             return;
         }
 
-        shutdown.Cancel();
+        // A server still starting is let finish (a clean start, then a clean stop) unless it takes too long.
+        if (!((IAsyncResult)server).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20)))
+        {
+            shutdown.Cancel();
+        }
+
         try
         {
             var running = server.GetAwaiter().GetResult();

@@ -66,7 +66,7 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => renderer is not null;
 
-    /// <summary>Opens the window and the audio device, and shows the background at once.</summary>
+    /// <summary>Opens the window and shows the background at once; the audio device opens after the first frame.</summary>
     public void Open()
     {
         if (renderer is not null)
@@ -91,7 +91,6 @@ public sealed class RaylibHost : IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(Colors.ToRaylib(options.LetterboxColor));
         RL.EndDrawing();
-        Audio.Open();
         log.LogInformation("Window open at {Width}x{Height}", RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -134,6 +133,10 @@ public sealed class RaylibHost : IDisposable
             if (frames == 1)
             {
                 Stats.FirstFrameSeconds = clock.Now;
+                log.LogInformation("First frame drawn {Milliseconds:F0} ms after the window host was created", Stats.FirstFrameSeconds * 1000);
+
+                // The audio device can take a moment to open (or to find there is none); the first frame does not wait for it.
+                Audio.Open();
             }
 
             if (last)

@@ -32,6 +32,11 @@ public sealed class RaylibAudio(ILogger log) : IAudio, IDisposable
     /// <summary>Opens the audio device; call after the window exists.</summary>
     public void Open()
     {
+        if (IsAvailable)
+        {
+            return;
+        }
+
         RL.InitAudioDevice();
         IsAvailable = RL.IsAudioDeviceReady();
         if (!IsAvailable)

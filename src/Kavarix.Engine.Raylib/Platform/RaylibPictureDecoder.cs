@@ -23,7 +23,7 @@ public sealed class RaylibPictureDecoder : IPictureDecoder
             return null;
         }
 
-        var image = RL.LoadImageFromMemory(Extension(file), file);
+        var image = Extension(file) is { } extension ? RL.LoadImageFromMemory(extension, file) : default;
         if (image.Data != null && image.Width > 0 && image.Height > 0)
         {
             try
@@ -50,13 +50,14 @@ public sealed class RaylibPictureDecoder : IPictureDecoder
         }
     }
 
-    private static string Extension(byte[] file) => file switch
+    /// <summary>The file type by its first bytes; raylib is only handed files that announce a type it reads.</summary>
+    private static string? Extension(byte[] file) => file switch
     {
         [0x89, 0x50, 0x4E, 0x47, ..] => ".png",
         [0xFF, 0xD8, ..] => ".jpg",
         [0x47, 0x49, 0x46, ..] => ".gif",
         [0x42, 0x4D, ..] => ".bmp",
         [0x71, 0x6F, 0x69, 0x66, ..] => ".qoi",
-        _ => ".tga",
+        _ => null,
     };
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Kavarix.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Filled and stroked paths drawn as triangles in the current transform, each edge softened by a
+/// Filled and stroked paths drawn as quads in the current transform, each edge softened by a
 /// one-pixel alpha fringe so shapes look smooth without multisampling (screenshots, render textures).
 /// Points are in the object's own space; <c>fringe</c> is one window pixel in that space.
 /// </summary>
@@ -22,7 +22,7 @@ internal sealed class Geometry
             return;
         }
 
-        var segments = Math.Clamp((int)(radius / pixel / 2.5f), 3, 24);
+        var segments = Segments(radius, pixel, MathF.PI / 2, minimum: 2);
         Corner(path, x + w - radius, y + radius, radius, -MathF.PI / 2, segments);
         Corner(path, x + w - radius, y + h - radius, radius, 0, segments);
         Corner(path, x + radius, y + h - radius, radius, MathF.PI / 2, segments);
@@ -52,6 +52,7 @@ internal sealed class Geometry
     /// <summary>Fills a closed path (convex, or star-shaped around its centroid).</summary>
     public void Fill(List<Vector2> path, Paint paint, float pixel)
     {
+        RemoveRepeats(path);
         var n = path.Count;
         if (n < 3 || !paint.IsVisible)
         {
@@ -67,28 +68,32 @@ internal sealed class Geometry
 
         centre /= n;
         var half = pixel * 0.5f;
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Begin(Rlgl.GetTextureIdDefault());
+
+        // Interior: a fan around the centre, two slices per quad.
+        var centreColor = paint.At(centre.Y);
+        for (var i = 0; i < n; i += 2)
+        {
+            var a = path[i] - (normals[i] * half);
+            var b = path[(i + 1) % n] - (normals[(i + 1) % n] * half);
+            var c = path[(i + 2) % n] - (normals[(i + 2) % n] * half);
+            Vertex(centre, centreColor);
+            Vertex(a, paint.At(a.Y));
+            Vertex(b, paint.At(b.Y));
+            Vertex(i + 1 < n ? c : b, paint.At(c.Y));
+        }
+
+        // Edge: a one-pixel band fading out.
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            var innerI = path[i] - (normals[i] * half);
-            var innerJ = path[j] - (normals[j] * half);
-            var outerI = path[i] + (normals[i] * half);
-            var outerJ = path[j] + (normals[j] * half);
-            Vertex(centre, paint.At(centre.Y));
-            Vertex(innerI, paint.At(innerI.Y));
-            Vertex(innerJ, paint.At(innerJ.Y));
-
             var ci = paint.At(path[i].Y);
             var cj = paint.At(path[j].Y);
-            Vertex(innerI, ci);
-            Vertex(outerI, Clear(ci));
-            Vertex(outerJ, Clear(cj));
-            Vertex(innerI, ci);
-            Vertex(outerJ, Clear(cj));
-            Vertex(innerJ, cj);
+            Vertex(path[i] - (normals[i] * half), ci);
+            Vertex(path[i] + (normals[i] * half), Clear(ci));
+            Vertex(path[j] + (normals[j] * half), Clear(cj));
+            Vertex(path[j] - (normals[j] * half), cj);
         }
 
         Rlgl.End();
@@ -98,6 +103,7 @@ internal sealed class Geometry
     /// <summary>A band of <paramref name="width"/> just inside the path's edge (outlines, focus rings).</summary>
     public void Stroke(List<Vector2> path, float width, Color color, float pixel)
     {
+        RemoveRepeats(path);
         var n = path.Count;
         if (n < 2 || width <= 0 || color.A == 0)
         {
@@ -107,9 +113,8 @@ internal sealed class Geometry
         ComputeNormals(path);
         var half = pixel * 0.5f;
         width = MathF.Max(width, pixel);
-        Rlgl.CheckRenderBatchLimit(n * 18);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(n * 12);
+        Begin(Rlgl.GetTextureIdDefault());
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -137,9 +142,8 @@ internal sealed class Geometry
         var segments = Segments(MathF.Max(rx, ry), pixel, sweep);
         var half = pixel * 0.5f;
         float[] offsets = [half, -half, -thickness + half, -thickness - half];
-        Rlgl.CheckRenderBatchLimit(segments * 18);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(segments * 12);
+        Begin(Rlgl.GetTextureIdDefault());
         for (var i = 0; i < segments; i++)
         {
             var a0 = (-MathF.PI / 2) + (sweep * i / segments);
@@ -175,8 +179,6 @@ internal sealed class Geometry
                 Vertex(p00, c00);
                 Vertex(p10, c10);
                 Vertex(p11, c11);
-                Vertex(p00, c00);
-                Vertex(p11, c11);
                 Vertex(p01, c01);
             }
         }
@@ -190,9 +192,8 @@ internal sealed class Geometry
     {
         var segments = Segments(MathF.Max(rx, ry), pixel, 2 * MathF.PI);
         var half = pixel * 0.5f;
-        Rlgl.CheckRenderBatchLimit(segments * 9);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(segments * 8);
+        Begin(texture.Id);
         for (var i = 0; i < segments; i++)
         {
             var a0 = i * 2 * MathF.PI / segments;
@@ -206,10 +207,9 @@ internal sealed class Geometry
             TexVertex(texture, source, centre, Vector2.Zero, rx, ry, tint);
             TexVertex(texture, source, centre, in0, rx, ry, tint);
             TexVertex(texture, source, centre, in1, rx, ry, tint);
+            TexVertex(texture, source, centre, in1, rx, ry, tint);
             TexVertex(texture, source, centre, in0, rx, ry, tint);
             TexVertex(texture, source, centre, out0, rx, ry, Clear(tint));
-            TexVertex(texture, source, centre, out1, rx, ry, Clear(tint));
-            TexVertex(texture, source, centre, in0, rx, ry, tint);
             TexVertex(texture, source, centre, out1, rx, ry, Clear(tint));
             TexVertex(texture, source, centre, in1, rx, ry, tint);
         }
@@ -236,16 +236,15 @@ internal sealed class Geometry
         Vertex(a, fromColor);
         Vertex(b, fromColor);
         Vertex(c, toColor);
-        Vertex(a, fromColor);
-        Vertex(c, toColor);
         Vertex(d, toColor);
     }
 
-    private static int Segments(float radius, float pixel, float sweep)
+    /// <summary>Segments for an arc so that it strays less than a third of a window pixel from the true curve.</summary>
+    private static int Segments(float radius, float pixel, float sweep, int minimum = 8)
     {
-        // About one segment per 3 window pixels of arc, within sensible bounds.
-        var arc = radius / pixel * sweep;
-        return Math.Clamp((int)(arc / 3), 8, 256);
+        var r = MathF.Max(radius / pixel, 1);
+        var step = 2 * MathF.Acos(MathF.Max(1 - (0.33f / r), -1));
+        return Math.Clamp((int)MathF.Ceiling(sweep / MathF.Max(step, 1e-3f)), minimum, 256);
     }
 
     private static void Corner(List<Vector2> path, float cx, float cy, float radius, float start, int segments)
@@ -254,6 +253,33 @@ internal sealed class Geometry
         {
             var a = start + (MathF.PI / 2 * i / segments);
             path.Add(new Vector2(cx + (MathF.Cos(a) * radius), cy + (MathF.Sin(a) * radius)));
+        }
+    }
+
+    /// <summary>
+    /// Starts quads (triangles are quads whose last corner repeats) like raylib's own drawing, so texts and
+    /// pictures that follow keep their textures; the texture is set after the mode, which a change of mode resets.
+    /// </summary>
+    private static void Begin(uint textureId)
+    {
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+    }
+
+    /// <summary>Drops corners that repeat the one before (a pill's arcs meet in one point), which would bend the soft edge.</summary>
+    private static void RemoveRepeats(List<Vector2> path)
+    {
+        for (var i = path.Count - 1; i > 0 && path.Count > 3; i--)
+        {
+            if (Vector2.DistanceSquared(path[i], path[i - 1]) < 1e-4f)
+            {
+                path.RemoveAt(i);
+            }
+        }
+
+        if (path.Count > 3 && Vector2.DistanceSquared(path[0], path[^1]) < 1e-4f)
+        {
+            path.RemoveAt(path.Count - 1);
         }
     }
 
