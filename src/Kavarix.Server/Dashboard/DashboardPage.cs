@@ -25,6 +25,7 @@ public static class DashboardPage
         ["legal-saved"] = "Legal text saved.",
         ["deactivated"] = "Player deactivated.",
         ["reactivated"] = "Player reactivated.",
+        ["adjustment-queued"] = "Coin change queued for the player's game.",
         ["code-sent"] = "A new verification code is on its way to the player.",
         ["withdrawal-paid"] = "Withdrawal marked as Paid.",
         ["withdrawal-confirmed"] = "Withdrawal marked as Confirmed.",

@@ -10,6 +10,9 @@ public static class PlayerPages
 {
     public const int MaxQueryLength = 64;
     private const int ListLimit = 50;
+    public const string AdjustmentReason = "operator";
+    public const int MaxAdjustment = 10_000_000;
+    public const int MaxAdjustmentNote = KavarixDbContext.ShortText;
     private const int LedgerLimit = 200;
 
     public static void Map(RouteGroupBuilder group)
@@ -19,6 +22,7 @@ public static class PlayerPages
         group.MapGet("/players/{id}/payments", Payments);
         group.MapPost("/players/{id}/active", SetActive);
         group.MapPost("/players/{id}/code", SendCode);
+        group.MapPost("/players/{id}/adjust", Adjust);
     }
 
     private static async Task<IResult> Search(HttpContext context, KavarixDbContext db, string? q)
@@ -66,7 +70,11 @@ public static class PlayerPages
         return DashboardPage.Render(context, "players", "Players", content, error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
-    private static async Task<IResult> Record(HttpContext context, KavarixDbContext db, string id)
+    private static Task<IResult> Record(HttpContext context, KavarixDbContext db, string id) =>
+        RenderRecord(context, db, id, new AdjustmentForm("credit", "", ""), new Dictionary<string, string>());
+
+    private static async Task<IResult> RenderRecord(
+        HttpContext context, KavarixDbContext db, string id, AdjustmentForm adjustment, IReadOnlyDictionary<string, string> errors, int statusCode = StatusCodes.Status200OK)
     {
         var ct = context.RequestAborted;
         var p = await Find(db, id, ct);
@@ -84,7 +92,8 @@ public static class PlayerPages
         var ledgerRows = Html.Join(ledger.Select(l => Html.Of($"""
             <tr><td>{DashboardPage.Date(l.At)}</td><td>{l.Reason}</td><td class="num {(l.Amount < 0 ? Html.Trusted("danger") : Html.Trusted("ok"))}">{l.Amount:+#,0;-#,0;0}</td><td class="num money">{l.BalanceAfter:N0}</td><td class="muted">{l.Reference}</td></tr>
             """)));
-        var pendingRows = Html.Join(pending.Select(a => Html.Of($"<tr><td>{DashboardPage.Date(a.CreatedAt)}</td><td>{(a.Kind == AdjustmentKind.Credit ? "Credit" : "Deduction")}</td><td>{a.Reason}</td><td class=\"num money\">{a.Amount:N0}</td></tr>")));
+        var pendingRows = Html.Join(pending.Select(a => Html.Of($"<tr><td>{DashboardPage.Date(a.CreatedAt)}</td><td>{(a.Kind == AdjustmentKind.Credit ? "Credit" : "Deduction")}</td><td>{a.Reason}</td><td class=\"muted\">{a.Reference}</td><td class=\"num money\">{a.Amount:N0}</td></tr>")));
+        var isDeduction = adjustment.Kind == "deduction";
         var content = Html.Of($"""
             <div class="grid">
               <div class="card stat"><div class="label">Balance the device reported</div><div class="value money">{p.ReportedCoins:N0}</div></div>
@@ -122,14 +131,41 @@ public static class PlayerPages
             </div>
             <div class="card">
               <h2>Coins waiting for the device</h2>
-              {(pending.Count == 0 ? Html.Of($"<div class=\"empty\">Nothing waiting.</div>") : Html.Of($"<table><thead><tr><th>Since</th><th>Kind</th><th>Reason</th><th class=\"num\">Coins</th></tr></thead><tbody>{pendingRows}</tbody></table>"))}
+              {(pending.Count == 0 ? Html.Of($"<div class=\"empty\">Nothing waiting.</div>") : Html.Of($"<table><thead><tr><th>Since</th><th>Kind</th><th>Reason</th><th>Note</th><th class=\"num\">Coins</th></tr></thead><tbody>{pendingRows}</tbody></table>"))}
             </div>
+            <form class="card" id="adjust" method="post" action="{DashboardPage.PlayerPath(p.PlayerId)}/adjust">
+              {DashboardForms.Token(context)}
+              <h2>Give or take coins</h2>
+              <p class="muted">The player's game collects the change on its next coin poll; the ledger records it then.</p>
+              {(errors.Count > 0 ? Html.Of($"<div class=\"notice danger\" role=\"alert\">Nothing was queued: correct the marked fields.</div>") : Html.Empty)}
+              <div class="fields">
+                <div>
+                  <label for="kind">Change</label>
+                  <select id="kind" name="kind">
+                    <option value="credit"{(isDeduction ? Html.Empty : Html.Trusted(" selected"))}>Give coins</option>
+                    <option value="deduction"{(isDeduction ? Html.Trusted(" selected") : Html.Empty)}>Take coins</option>
+                  </select>
+                  {DashboardPage.FieldError(errors, "kind")}
+                </div>
+                <div>
+                  <label for="amount">Coins</label>
+                  <input type="text" inputmode="numeric" id="amount" name="amount" value="{adjustment.Amount}"{DashboardPage.InvalidClass(errors, "amount")}>
+                  {DashboardPage.FieldError(errors, "amount")}
+                </div>
+                <div>
+                  <label for="note">Why (kept with the change)</label>
+                  <input type="text" id="note" name="note" value="{adjustment.Note}" maxlength="{MaxAdjustmentNote}"{DashboardPage.InvalidClass(errors, "note")}>
+                  {DashboardPage.FieldError(errors, "note")}
+                </div>
+              </div>
+              <div class="actions"><button type="submit">Queue the change</button></div>
+            </form>
             <div class="card">
               <h2>Coin ledger <span class="muted">(newest first{(ledgerCount > LedgerLimit ? $", last {LedgerLimit}" : "")})</span></h2>
               {(ledger.Count == 0 ? Html.Of($"<div class=\"empty\">No coin changes yet.</div>") : Html.Of($"<table><thead><tr><th>When</th><th>Reason</th><th class=\"num\">Change</th><th class=\"num\">Balance after</th><th>Reference</th></tr></thead><tbody>{ledgerRows}</tbody></table>"))}
             </div>
             """);
-        return DashboardPage.Render(context, "players", p.PlayerName ?? p.PlayerId, content);
+        return DashboardPage.Render(context, "players", p.PlayerName ?? p.PlayerId, content, statusCode);
     }
 
     private static async Task<IResult> Payments(HttpContext context, KavarixDbContext db, string id)
@@ -192,6 +228,46 @@ public static class PlayerPages
         return Results.Redirect(DashboardPage.PlayerPath(id) + (deactivate ? "?notice=deactivated" : "?notice=reactivated"));
     }
 
+    private static async Task<IResult> Adjust(HttpContext context, KavarixDbContext db, TimeProvider time, ILoggerFactory loggers, string id)
+    {
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        var entered = new AdjustmentForm(DashboardForms.Field(form, "kind"), DashboardForms.Field(form, "amount"), DashboardForms.Field(form, "note"));
+        var errors = new Dictionary<string, string>();
+        if (entered.Kind is not ("credit" or "deduction"))
+        {
+            errors["kind"] = "Choose Give coins or Take coins.";
+        }
+
+        if (entered.Amount.Length is 0 or > 9 || !entered.Amount.All(char.IsAsciiDigit)
+            || int.Parse(entered.Amount, System.Globalization.CultureInfo.InvariantCulture) is < 1 or > MaxAdjustment)
+        {
+            errors["amount"] = $"Enter a whole number of coins from 1 to {MaxAdjustment:N0}.";
+        }
+
+        if (entered.Note.Length is 0 or > MaxAdjustmentNote)
+        {
+            errors["note"] = $"Say why in 1 to {MaxAdjustmentNote} characters.";
+        }
+
+        if (await Find(db, id, context.RequestAborted) is null)
+        {
+            return NotFound(context, id);
+        }
+
+        if (errors.Count > 0)
+        {
+            return await RenderRecord(context, db, id, entered, errors, StatusCodes.Status400BadRequest);
+        }
+
+        var kind = entered.Kind == "credit" ? AdjustmentKind.Credit : AdjustmentKind.Deduction;
+        var amount = int.Parse(entered.Amount, System.Globalization.CultureInfo.InvariantCulture);
+        AdjustmentClaims.Add(db, id, kind, amount, AdjustmentReason, entered.Note, time.GetUtcNow());
+        await db.SaveChangesAsync(context.RequestAborted);
+        loggers.CreateLogger(typeof(PlayerPages)).LogInformation(
+            "{Kind} of {Amount} coins queued for {PlayerId} by {User}", kind, amount, id, context.User.Identity?.Name);
+        return Results.Redirect(DashboardPage.PlayerPath(id) + "?notice=adjustment-queued");
+    }
+
     private static async Task<IResult> SendCode(HttpContext context, KavarixDbContext db, OneTimeCodes codes, ILoggerFactory loggers, string id)
     {
         var player = await Find(db, id, context.RequestAborted);
@@ -238,4 +314,6 @@ public static class PlayerPages
         { FailedAttempts: >= OneTimeCode.MaxAttempts } => $"Code sent {DashboardPage.Date(code.IssuedAt)}; locked after {code.FailedAttempts} wrong attempts.",
         _ => $"Code sent {DashboardPage.Date(code.IssuedAt)}; {code.FailedAttempts} wrong attempts.",
     };
+
+    private sealed record AdjustmentForm(string Kind, string Amount, string Note);
 }

@@ -167,6 +167,46 @@ public sealed class DashboardPagesTests
         Assert.Contains("Paytm id unknown", payments.Body, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Coins_the_operator_gives_or_takes_reach_the_game_once_and_the_ledger_follows()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        await client.SignInAsync();
+        var (playerId, game) = await server.NewGamePlayerAsync("Kiran", 500);
+        using var gameClient = game;
+        var page = "dashboard/players/" + playerId;
+
+        foreach (var (kind, amount, note) in new[] { ("credit", "0", "x"), ("credit", "12a", "x"), ("deduction", "10000001", "x"), ("credit", "5", ""), ("gift", "5", "x") })
+        {
+            var refused = await client.PostAsync(page + "/adjust", [new("kind", kind), new("amount", amount), new("note", note)], page);
+            Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+            Assert.Contains("Nothing was queued", refused.Body, StringComparison.Ordinal);
+            Assert.Contains($"id=\"amount\" name=\"amount\" value=\"{amount}\"", refused.Body, StringComparison.Ordinal);
+        }
+
+        await using (var db = await server.DbAsync())
+        {
+            Assert.False(await db.PendingAdjustments.AnyAsync());
+        }
+
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/adjust", [new("kind", "credit"), new("amount", "500"), new("note", "Refund of order 17")], page)).Status);
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/adjust", [new("kind", "deduction"), new("amount", "200"), new("note", "Chargeback")], page)).Status);
+        Assert.Contains("Refund of order 17", (await client.GetAsync("dashboard/purchases")).Body, StringComparison.Ordinal);
+
+        Assert.Equal("500", await game.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={playerId}"));
+        Assert.Equal("200", await game.GetStringAsync($"admin/get-user-deduct-coins-value.php?playfab_id={playerId}"));
+        Assert.Equal("0", await game.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={playerId}"));
+        Assert.Equal("0", await game.GetStringAsync($"admin/get-user-deduct-coins-value.php?playfab_id={playerId}"));
+        await using (var db = await server.DbAsync())
+        {
+            Assert.Equal(800, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+            Assert.Equal(800, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
+        }
+
+        Assert.Contains("Adds up to the reported balance.", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
+    }
+
     private static async Task<(string Status, string Version)> ServerStatus(HttpClient game)
     {
         using var json = JsonDocument.Parse(await game.GetStringAsync("admin/get-server-status-new.php"));
