@@ -42,6 +42,41 @@ public sealed class SplashWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Desktop_program_plays_a_four_seat_match_against_the_computer_in_the_window()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        Skip.If(xvfb is null, "Xvfb is not on PATH (apt-get install xvfb); this test needs a display server to open the window.");
+
+        var folder = Directory.CreateTempSubdirectory("kavarix-match-");
+        try
+        {
+            using var display = VirtualDisplay.Start(xvfb);
+            var screenshot = Path.Combine(folder.FullName, "match.png");
+            var (exitCode, output) = RunDesktop(
+                display.Name, "--play-offline", "--seats", "4", "--mode", "Classic", "--smoke-frames", "240",
+                "--screenshot", screenshot, "--data-dir", folder.FullName, "--Game:Autopilot=true");
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+            Assert.Contains("SET TURN CALLED", output, StringComparison.Ordinal);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+            var pixels = Pixels(image).ToList();
+
+            // The board: white ring squares and four big yards in the player colours, between night-blue margins.
+            Assert.True(pixels.Count(p => Near(p, (255, 255, 255), 6)) > 100_000, "no white board squares");
+            foreach (var player in new[] { (250, 12, 12), (0, 86, 255), (255, 163, 0), (8, 174, 30) })
+            {
+                Assert.True(pixels.Count(p => Near(p, player, 40)) > 40_000, $"yard of colour {player} missing");
+            }
+
+            Assert.True(pixels.Count(p => IsBackground(p)) > 200_000, "no background around the board");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private static bool IsBackground((int R, int G, int B) p) =>
         p.R is >= 10 and <= 64 && p.G is >= 20 and <= 72 && p.B is >= 45 and <= 120 && p.B > p.R + 20;
 
