@@ -147,6 +147,37 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void Yielding_a_started_routine_or_a_task_waits_until_it_has_finished()
+    {
+        var (host, owner) = NewHost();
+        var gate = new TaskCompletionSource();
+        var log = new List<string>();
+        owner.StartRoutine(Waiter());
+
+        host.Seconds(0.5);
+        Assert.Empty(log);
+        host.Seconds(2);
+        Assert.Equal(["child done", "after child"], log);
+        gate.SetResult();
+        host.Frame();
+        Assert.Equal(["child done", "after child", "after task"], log);
+
+        IEnumerator Waiter()
+        {
+            yield return owner.StartRoutine(Child());
+            log.Add("after child");
+            yield return gate.Task;
+            log.Add("after task");
+        }
+
+        IEnumerator Child()
+        {
+            yield return Wait.Seconds(1);
+            log.Add("child done");
+        }
+    }
+
     [Theory]
     [InlineData("hide")]
     [InlineData("destroy")]

@@ -3,8 +3,11 @@ using Kavarix.Engine.Objects;
 
 namespace Kavarix.Engine.Routines;
 
-/// <summary>A running timed routine: an iterator stepped by the loop, with nested routines on a stack.</summary>
-public sealed class Routine
+/// <summary>
+/// A running timed routine: an iterator stepped by the loop, with nested routines on a stack.
+/// Another routine can <c>yield return</c> it to wait until it has finished.
+/// </summary>
+public sealed class Routine : IWaitInstruction
 {
     private readonly Stack<IEnumerator> stack = new();
 
@@ -26,6 +29,8 @@ public sealed class Routine
     internal long YieldedFrame { get; set; } = -1;
 
     public void Stop() => IsDone = true;
+
+    public bool KeepWaiting(GameLoop loop) => !IsDone;
 
     /// <summary>Runs the routine until it yields; returns false when it has finished.</summary>
     internal bool Step(GameLoop loop)
@@ -65,6 +70,11 @@ public sealed class Routine
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
+                case Task task:
+                    // A task finishes on another thread; the routine resumes on the first frame after it has.
+                    Waiting = new Wait.WaitTask(task);
+                    YieldedFrame = loop.Clock.FrameCount;
+                    return true;
                 case IWaitInstruction wait:
                     if (wait is IStartAware startAware)
                     {

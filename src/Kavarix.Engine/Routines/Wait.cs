@@ -2,7 +2,8 @@ namespace Kavarix.Engine.Routines;
 
 /// <summary>
 /// What a routine yields. <c>yield return null</c> waits one frame; an <see cref="System.Collections.IEnumerator"/>
-/// runs a nested routine to its end.
+/// runs a nested routine to its end; a started <see cref="Routine"/> or a <see cref="Task"/> is waited for until it
+/// has finished.
 /// </summary>
 public static class Wait
 {
@@ -33,6 +34,11 @@ public static class Wait
     private sealed class WaitCondition(Func<bool> condition, bool expected) : IWaitInstruction
     {
         public bool KeepWaiting(GameLoop loop) => condition() != expected;
+    }
+
+    internal sealed class WaitTask(Task task) : IWaitInstruction
+    {
+        public bool KeepWaiting(GameLoop loop) => !task.IsCompleted;
     }
 
     internal sealed class WaitEndOfFrame : IWaitInstruction
