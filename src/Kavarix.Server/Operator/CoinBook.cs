@@ -147,12 +147,21 @@ public sealed class CoinBook
         await using var db = await _contexts.CreateDbContextAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
         var results = new Player?[batch.Count];
+        var ids = batch.Select(w => w.PlayerId).Distinct().ToList();
+        var rows = await db.Players.Where(p => ids.Contains(p.PlayerId)).ToDictionaryAsync(p => p.PlayerId, StringComparer.Ordinal);
         for (var i = 0; i < batch.Count; i++)
         {
             var work = batch[i];
             // A player changed twice in one batch: the second change builds on the first, already tracked.
-            var player = db.Players.Local.FirstOrDefault(p => p.PlayerId == work.PlayerId)
-                ?? await _players.GetOrCreateAsync(db, work.PlayerId, CancellationToken.None);
+            if (!rows.TryGetValue(work.PlayerId, out var player))
+            {
+                player = await _players.GetOrCreateAsync(db, work.PlayerId, CancellationToken.None);
+                if (player is not null)
+                {
+                    rows[work.PlayerId] = player;
+                }
+            }
+
             if (player is not null)
             {
                 Record(db, player, work.Change(player), work.Reason, work.Reference);
