@@ -40,6 +40,10 @@ public sealed class KavarixServer : IAsyncLifetime
         return (await response.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!;
     }
 
+    /// <summary>A realtime token for a player, as the hosted backend issues it.</summary>
+    public string RealtimeToken(string playerId) =>
+        app!.Services.GetRequiredService<Kavarix.Server.Identity.TokenService>().IssueRealtimeToken(playerId);
+
     public async Task<KavarixDbContext> DbAsync() =>
         await app!.Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
 

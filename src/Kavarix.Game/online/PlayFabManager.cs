@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Globalization;
+using Kavarix.Engine.Media;
+using Kavarix.Engine.Objects;
+using Kavarix.Engine.Routines;
+using Kavarix.Game.Backend;
+using Kavarix.Game.Board;
+using Kavarix.Game.Core;
+using Kavarix.Game.Match;
+using Kavarix.Game.Menu;
+using Kavarix.Services.Backend;
+using Kavarix.Services.Chat;
+using Kavarix.Services.Realtime;
+using Microsoft.Extensions.Logging;
+
+namespace Kavarix.Game.Online;
+
+/// <summary>
+/// The online hub's realtime side: the connection after the token, the lobby, random join and room
+/// creation, private rooms, seats from the other players' records, departures, the master, the keep-alive
+/// and the lobby events; and the chat connection with its reconnect. Everything runs on the main loop.
+/// </summary>
+public sealed class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEventListener, IChatClientListener
+{
+    public const string InvitationsChannel = "invitationsChannel";
+    public const string AppVersion = "1.4";
+
+    public string PlayFabId = "";
+    public string authToken = "";
+    public bool roomOwner;
+    public bool isInMaster;
+    public bool isInLobby;
+    public IChatClient? chatClient;
+    public Picture[] avatarSprites = [];
+
+    private readonly Func<IChatClientListener, IChatClient> chatFactory;
+    private readonly RealtimeConnectionSettings settings;
+
+    public PlayFabManager(IRealtimeClient realtime, Func<IChatClientListener, IChatClient> chatFactory, RealtimeConnectionSettings settings)
+    {
+        this.realtime = realtime;
+        this.chatFactory = chatFactory;
+        this.settings = settings;
+    }
+
+    public IRealtimeClient realtime { get; }
+
+    public IMatchmakingFlow? matchmaking { get; set; }
+
+    private GameManager Session => GameManager.Instance;
+
+    private ILogger Log => Loop.Log;
+
+    private IMatchingScreen? MatchingScreen => Session.controlAvatars as IMatchingScreen;
+
+    /// <summary>Step A: the token arrived.</summary>
+    public void OnPhotonAuthenticationSuccess(string token)
+    {
+        Log.LogInformation("Photon token acquired");
+        var auth = Authentication(token);
+        realtime.AuthValues = auth;
+        realtime.ConnectUsingSettings(settings);
+        realtime.NickName = PlayFabId;
+        authToken = token;
+        matchmaking?.getPlayerDataRequest();
+        ConnectChat();
+    }
+
+    public void OnPlayFabError(string message) => Log.LogInformation("Playfab Error: {Message}", message);
+
+    /// <summary>Step B.</summary>
+    public void JoinRoomAndStartGame()
+    {
+        var expected = new Dictionary<string, RoomPropertyValue> { ["m"] = MatchKey(Session) };
+        StartRoutine(TryToJoinRandomRoom(expected));
+    }
+
+    public IEnumerator TryToJoinRandomRoom(IReadOnlyDictionary<string, RoomPropertyValue> expected)
+    {
+        while (true)
+        {
+            Log.LogInformation("here: {Required}", Session.requiredPlayers);
+            Log.LogInformation("players in the romm right now : {Count}", Session.currentPlayersCount);
+            if (isInLobby && isInMaster)
+            {
+                realtime.JoinRandomRoom(expected, 0);
+                yield break;
+            }
+
+            yield return Wait.Seconds(5);
+        }
+    }
+
+    public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
+    {
+        while (!(isInLobby && isInMaster))
+        {
+            yield return Wait.Seconds(0.05);
+        }
+
+        realtime.CreateRoom(null, options);
+    }
+
+    /// <summary>Step D.</summary>
+    public void CreatePrivateRoom()
+    {
+        Session.JoinedByID = false;
+        var code = string.Concat(Enumerable.Range(0, 8).Select(_ => Session.random.Range(0, 10).ToString(CultureInfo.InvariantCulture)));
+        var options = new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomPropertiesForLobby = ["pc"],
+            CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["pc"] = Session.payoutCoins },
+        };
+        Log.LogInformation("Private room name: {Code}", code);
+        realtime.CreateRoom(code, options);
+    }
+
+    public int GetFirstFreeSlot()
+    {
+        for (var i = 0; i < Session.opponentsIDs.Count; i++)
+        {
+            if (string.IsNullOrEmpty(Session.opponentsIDs[i]))
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    public void DisconnecteFromPhoton() => realtime.Disconnect();
+
+    public void destroy() => GameObject.Destroy();
+
+    public static string MatchKey(GameManager session) =>
+        session.mode.ToString() + session.type.ToString() + session.payoutCoins.ToString(CultureInfo.InvariantCulture);
+
+    public void OnConnectedToMaster()
+    {
+        isInMaster = true;
+        Log.LogInformation("Connected to master");
+        realtime.JoinLobby();
+    }
+
+    public void OnJoinedLobby()
+    {
+        Log.LogInformation("Joined lobby");
+        isInLobby = true;
+    }
+
+    public void OnLeftLobby()
+    {
+        isInLobby = false;
+        isInMaster = false;
+    }
+
+    /// <summary>Step C.</summary>
+    public void OnJoinRandomFailed(RealtimeErrorCode code, string message)
+    {
+        var key = MatchKey(Session);
+        var options = new RoomOptions
+        {
+            MaxPlayers = Session.requiredPlayers,
+            CustomRoomPropertiesForLobby = ["m", "v"],
+            CustomRoomProperties = new Dictionary<string, RoomPropertyValue>
+            {
+                ["m"] = key,
+                ["bt"] = BotPlayers.generateBotMoves(Session),
+                ["fp"] = Session.random.Range(0, Session.requiredPlayers),
+            },
+        };
+        Log.LogInformation("Create Room: {Mode}{Type}{Stake}", Session.mode, Session.type, Session.payoutCoins);
+        StartRoutine(TryToCreateGameAfterFailedToJoinRandom(options));
+    }
+
+    /// <summary>Step E, created.</summary>
+    public void OnCreatedRoom()
+    {
+        Log.LogInformation("OnCreatedRoom");
+        roomOwner = true;
+        Session.roomOwner = true;
+        Session.currentPlayersCount = 1;
+        var name = realtime.CurrentRoom?.Name ?? "";
+        Session.privateRoomID = name;
+        MatchingScreen?.updateRoomID(name);
+    }
+
+    /// <summary>Step E, joined.</summary>
+    public void OnJoinedRoom()
+    {
+        Log.LogInformation("OnJoinedRoom");
+        var room = realtime.CurrentRoom!;
+        if (room.CustomProperties.TryGetValue("bt", out var bots) && bots.Kind == RoomPropertyKind.Text)
+        {
+            BotPlayers.extractBotMoves(Session, bots.TextValue!);
+        }
+
+        Session.firstPlayerInGame = room.CustomProperties.TryGetValue("fp", out var first) && first.Kind == RoomPropertyKind.Int ? first.IntValue : 0;
+        Session.avatarOpponent = null;
+        Log.LogInformation("Players in room {Count}", room.PlayerCount);
+        Session.currentPlayersCount = 1;
+        MatchingScreen?.setCancelButton();
+        if (room.PlayerCount == 1)
+        {
+            Session.roomOwner = true;
+            matchmaking?.WaitForNewPlayer();
+        }
+        else if (room.PlayerCount >= Session.requiredPlayers)
+        {
+            CloseRoom();
+        }
+
+        if (roomOwner)
+        {
+            return;
+        }
+
+        Session.backButtonMatchPlayers?.SetActive(false);
+        foreach (var player in realtime.PlayerListOthers)
+        {
+            SeatPlayer(player.NickName);
+        }
+    }
+
+    /// <summary>Step G, entered.</summary>
+    public void OnPlayerEnteredRoom(RealtimePlayer newPlayer)
+    {
+        matchmaking?.CancelStartGameWithBots();
+        Log.LogInformation("New player joined {Nick}", newPlayer.NickName);
+        Log.LogInformation("Players Count: {Count}", Session.currentPlayersCount);
+        if (realtime.CurrentRoom is { } room && room.PlayerCount >= Session.requiredPlayers)
+        {
+            CloseRoom();
+        }
+
+        MatchingScreen?.SetPrivateStartInteractable(true);
+        SeatPlayer(newPlayer.NickName);
+    }
+
+    /// <summary>Step G, left.</summary>
+    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer)
+    {
+        Session.opponentDisconnected = true;
+        Session.invitationID = "";
+        if (MatchingScreen is not { } screen)
+        {
+            return;
+        }
+
+        Log.LogInformation("PLAYER DISCONNECTED {Nick}", otherPlayer.NickName);
+        screen.SetPrivateStartInteractable((realtime.CurrentRoom?.PlayerCount ?? 0) > 1);
+        var seat = Session.opponentsIDs.IndexOf(otherPlayer.NickName);
+        if (seat >= 0)
+        {
+            screen.PlayerDisconnected(seat);
+        }
+    }
+
+    /// <summary>Step H.</summary>
+    public void OnMasterClientSwitched(RealtimePlayer newMasterClient)
+    {
+        if (MatchingScreen is { } screen && Session.type == MyGameType.Private)
+        {
+            realtime.LeaveRoom();
+            screen.ShowJoinFailed("Room closed");
+        }
+        else if (newMasterClient.NickName == PlayFabId)
+        {
+            Log.LogInformation("Im new master client");
+            matchmaking?.WaitForNewPlayer();
+        }
+    }
+
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, RoomPropertyValue> changed) =>
+        Log.LogInformation("Custom properties changed: {Now}", Loop.Clock.LocalNow);
+
+    /// <summary>Step I.</summary>
+    public void OnCreateRoomFailed(RealtimeErrorCode code, string message)
+    {
+        Log.LogInformation("Failed to create room");
+        CreatePrivateRoom();
+    }
+
+    public void OnJoinRoomFailed(RealtimeErrorCode code, string message)
+    {
+        Log.LogInformation("Failed to join room");
+        if (Session.type == MyGameType.Private)
+        {
+            MatchingScreen?.ShowJoinFailed(message);
+        }
+        else
+        {
+            matchmaking?.startRandomGame();
+        }
+    }
+
+    /// <summary>Step J.</summary>
+    public void OnLeftRoom()
+    {
+        Log.LogInformation("OnLeftRoom called");
+        roomOwner = false;
+        Session.roomOwner = false;
+        Session.resetAllData();
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        Log.LogInformation("Disconnected from photon");
+        isInMaster = false;
+        isInLobby = false;
+        matchmaking?.switchUser();
+    }
+
+    /// <summary>Step L.</summary>
+    public void OnEvent(RealtimeEvent realtimeEvent)
+    {
+        Log.LogInformation("Received event: {Code} Sender ID: {Sender}", realtimeEvent.Code, realtimeEvent.SenderActor);
+        switch (realtimeEvent.Code)
+        {
+            case EnumPhoton.BeginPrivateGame:
+            case EnumPhoton.StartGame:
+                matchmaking?.LoadGameScene();
+                break;
+            case EnumPhoton.StartWithBots when realtimeEvent.SenderActor != realtime.LocalPlayer.ActorNumber:
+                matchmaking?.LoadBots();
+                break;
+            case EnumPhoton.ReadyToPlay:
+                Session.readyPlayersCount++;
+                break;
+        }
+    }
+
+    public void OnConnected()
+    {
+        Log.LogInformation("Photon Chat connected!!!");
+        chatClient?.Subscribe([InvitationsChannel]);
+    }
+
+    public void OnDisconnected(ChatDisconnectCause cause)
+    {
+        if (cause == ChatDisconnectCause.DisconnectByClient)
+        {
+            return;
+        }
+
+        // Reconnect at once with a new client, without delay or limit.
+        Log.LogInformation("Chat disconnected - Reconnect");
+        ConnectChat();
+    }
+
+    public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results)
+    {
+        Log.LogInformation("Subscribed to CHAT - set online status!");
+        chatClient?.SetOnlineStatus(ChatUserStatus.Online);
+    }
+
+    protected override void Created()
+    {
+        Session.playfabManager = this;
+        GameObject.DontDestroyOnLoad();
+        realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
+        realtime.AddCallbackTarget(this);
+        realtime.AddEventListener(this);
+        if (Loop.FindIncludingInactive(StaticGameVariablesController.ObjectName)?.GetBehaviour<StaticGameVariablesController>() is { } statics)
+        {
+            avatarSprites = statics.avatars;
+        }
+    }
+
+    protected override void EveryFrame() => chatClient?.Service();
+
+    protected override void Destroyed()
+    {
+        realtime.RemoveCallbackTarget(this);
+        realtime.RemoveEventListener(this);
+    }
+
+    private RealtimeAuthentication Authentication(string token) => new RealtimeAuthentication(PlayFabId)
+        .AddAuthParameter(RealtimeAuthentication.UserNameParameter, PlayFabId)
+        .AddAuthParameter(RealtimeAuthentication.TokenParameter, token);
+
+    private void ConnectChat()
+    {
+        var chat = chatFactory(this);
+        chatClient = chat;
+        Session.chatClient = chat;
+        chat.Connect(StaticStrings.PhotonChatID, AppVersion, Authentication(authToken));
+    }
+
+    private void CloseRoom()
+    {
+        realtime.SetRoomOpen(false);
+        realtime.SetRoomVisible(false);
+    }
+
+    /// <summary>Steps E.9 and G.5: take the first free seat and fill it from the player's record.</summary>
+    private void SeatPlayer(string id)
+    {
+        var index = GetFirstFreeSlot();
+        Session.opponentsIDs[index] = id;
+        BackendCalls.Run(Session, b => b.GetUserDataAsync(id), result =>
+        {
+            if (!result.Ok)
+            {
+                Log.LogInformation("Get user data error: {Message}", result.Error!.Message);
+                return;
+            }
+
+            FillSeat(result.Value!, index, id);
+        });
+    }
+
+    /// <summary>Step F.</summary>
+    private void FillSeat(IReadOnlyDictionary<string, UserDataRecord> data, int index, string id)
+    {
+        if (!data.TryGetValue("LoggedType", out var loggedType))
+        {
+            Log.LogInformation("ERROR");
+            return;
+        }
+
+        if (loggedType.Value != "Facebook" && !data.ContainsKey("PlayerName"))
+        {
+            Log.LogInformation("ERROR");
+            return;
+        }
+
+        if (!data.TryGetValue("AvatarIndex", out var avatar))
+        {
+            return;
+        }
+
+        var fbAvatar = avatar.Value == "fb";
+        var avatarIndex = 0;
+        if (!fbAvatar && !int.TryParse(avatar.Value, NumberStyles.None, CultureInfo.InvariantCulture, out avatarIndex))
+        {
+            return;
+        }
+
+        getOpponentData(data, index, fbAvatar, avatarIndex, id);
+    }
+
+    public void getOpponentData(IReadOnlyDictionary<string, UserDataRecord> data, int index, bool fbAvatar, int avatarIndex, string id)
+    {
+        Session.opponentsNames[index] = data.TryGetValue("PlayerName", out var name) ? name.Value : "Guest857643";
+        if (fbAvatar && data.TryGetValue("PlayerAvatarUrl", out var url))
+        {
+            StartRoutine(loadImageOpponent(url.Value, index, id));
+            return;
+        }
+
+        Log.LogInformation("GET OPPONENT DATA: {Index}", avatarIndex);
+        if (avatarIndex >= avatarSprites.Length)
+        {
+            return;
+        }
+
+        Session.opponentsAvatars[index] = avatarSprites[avatarIndex];
+        MatchingScreen?.PlayerJoined(index, id);
+    }
+
+    public IEnumerator loadImageOpponent(string url, int index, string id)
+    {
+        var request = Loop.Http.GetPicture(url);
+        yield return request;
+        Session.opponentsAvatars[index] = request.Picture;
+        MatchingScreen?.PlayerJoined(index, id);
+    }
+}
