@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavarix.Engine.Platform;
+using Kavarix.Engine.Platform.Desktop;
 using Kavarix.Engine.Raylib.Input;
 using Kavarix.Engine.Raylib.Platform;
 using Kavarix.Engine.Raylib.Rendering;
@@ -14,7 +15,7 @@ namespace Kavarix.Engine.Raylib;
 /// <summary>
 /// The game in a desktop window: runs the loop on the real clock at the display's pace (60 fps), feeds it
 /// mouse and keyboard, draws the object tree scaled uniformly and letterboxed into a resizable window, and
-/// provides the desktop's audio, clipboard, screenshots, toasts and browser.
+/// provides the desktop's audio, clipboard and screenshots and draws its toasts.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -29,22 +30,12 @@ public sealed class RaylibHost : IDisposable
         this.options = options ?? new RaylibHostOptions();
         log = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Kavarix.Window");
         Toasts = new ToastQueue();
-        Notifications = new DesktopNotifications(Toasts);
+        Notifications = new DesktopNotifications(log: log);
+        Notifications.ToastRaised += Toasts.Enqueue;
         Clipboard = new RaylibClipboard();
         Audio = new RaylibAudio(log);
         Screenshots = new ScreenshotQueue();
-        var browser = new SystemBrowser(log);
-        Platform = new PlatformServices
-        {
-            Audio = Audio,
-            Vibration = new NoVibration(),
-            Share = new DesktopShare(Clipboard, Notifications),
-            WebView = browser,
-            Notifications = Notifications,
-            Screenshots = Screenshots,
-            StoreLink = browser,
-            Clipboard = Clipboard,
-        };
+        Platform = PlatformServices.Desktop(Audio, Clipboard, Screenshots, Notifications, log: log);
     }
 
     /// <summary>The desktop's platform seams; give them to the <see cref="GameLoop"/>.</summary>
@@ -110,7 +101,6 @@ public sealed class RaylibHost : IDisposable
             var view = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), loop.DesignSize);
             input.Read(loop.Input, view);
             loop.Tick();
-            Notifications.Update(loop.Clock.UnscaledTime);
             Audio.Update();
             frames++;
             var last = maxFrames is { } max && frames >= max;

@@ -22,23 +22,6 @@ public sealed class DesktopPlatformTests
     }
 
     [Fact]
-    public void A_reminder_shows_as_a_toast_when_due_unless_cancelled()
-    {
-        var toasts = new ToastQueue();
-        var notifications = new DesktopNotifications(toasts);
-        notifications.Update(100);
-        notifications.Schedule("spin", "Kavarix", "Your free spin is ready", TimeSpan.FromSeconds(30));
-        notifications.Schedule("other", "", "Cancelled", TimeSpan.FromSeconds(10));
-        notifications.Cancel("other");
-
-        notifications.Update(129.9);
-        Assert.Null(toasts.Current(129.9));
-        notifications.Update(130);
-        Assert.Equal("Kavarix: Your free spin is ready", toasts.Current(130)?.Message);
-        Assert.Empty(notifications.Scheduled);
-    }
-
-    [Fact]
     public void Downloaded_pictures_are_decoded_to_rgba_and_anything_else_is_refused()
     {
         var png = Png(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
