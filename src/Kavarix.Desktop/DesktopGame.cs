@@ -17,6 +17,12 @@ public static class DesktopGame
         // recording (RecordDir) start from here as well.
         if (context.Options.PlayOffline)
         {
+            // Demonstrations may run the match faster ("--Game:TimeScale=8").
+            if (double.TryParse(context.Configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0)
+            {
+                loop.Clock.TimeScale = (float)scale;
+            }
+
             OfflinePlay.Start(
                 loop,
                 DesktopSimulation.ModeOf(context.Options),

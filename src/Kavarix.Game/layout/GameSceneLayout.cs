@@ -93,6 +93,9 @@ public static class GameSceneLayout
         }
 
         board.dice = dice;
+        var effects = gameBoard.CreateChild("Effects");
+        effects.Size = new Vector2(BoardSize, BoardSize);
+        effects.AddBehaviour<BoardEffects>().Board = board;
         match.ludoBoard = ludoBoard;
         match.PrizeTopBar = header.PrizeBar;
         match.firstPrizeObject = header.FirstPrize;
@@ -415,6 +418,7 @@ public static class GameSceneLayout
         var controller = window.AddBehaviour<GameFinishWindowController>();
         controller.localId = localId;
         controller.Window = window;
+        controller.title = title;
         var prizes = new GameObject[2];
         var prizeTexts = new TextGraphic[2];
         for (var i = 0; i < 2; i++)

@@ -19,6 +19,9 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>The local player's id, to highlight his row.</summary>
     public string localId = "";
 
+    /// <summary>The window's title, which greets a winner.</summary>
+    public TextGraphic? title;
+
     /// <summary>The players in row order as last shown.</summary>
     public List<PlayerObject> Rows { get; } = [];
 
@@ -40,10 +43,21 @@ public sealed class GameFinishWindowController : Behaviour
 
         prizeText[0].Text = first.ToString(System.Globalization.CultureInfo.InvariantCulture);
         prizeText[1].Text = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A match played for nothing shows no prize line.
+        if (first == 0 && second == 0)
+        {
+            PrizeMainObjects[0].SetActive(false);
+        }
+
         Window.SetActive(true);
         for (var i = 0; i < finished.Count && i < AvatarsMain.Length; i++)
         {
             ShowRow(i, finished[i]);
+        }
+
+        if (title is not null)
+        {
+            title.Text = finished.Count > 0 && finished[0].id == localId ? "You won!" : "Match over";
         }
 
         for (var j = 0; j < others.Count; j++)
