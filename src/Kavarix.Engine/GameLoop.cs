@@ -27,6 +27,7 @@ public sealed class GameLoop
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<GameObject> drawList = [];
     private readonly List<Behaviour> frameList = [];
+    private readonly List<ScrollList> scrollLists = [];
     private readonly IPlatformFrame[] frameSeams;
     private bool structureChanged = true;
     private PointerRouter? pointer;
@@ -224,6 +225,12 @@ public sealed class GameLoop
     /// <summary>Computes every active object's world transform and opacity for drawing and taps.</summary>
     public void Layout()
     {
+        // Rows added during the frame are stacked before they are first drawn.
+        for (var i = 0; i < scrollLists.Count; i++)
+        {
+            scrollLists[i].Arrange();
+        }
+
         // The design screen acts as the roots' parent: its rectangle starts at the origin.
         foreach (var root in roots)
         {
@@ -235,6 +242,13 @@ public sealed class GameLoop
     }
 
     internal List<GameObject> RootList => roots;
+
+    /// <summary>Changes whenever the flattened lists are rebuilt (objects added, removed, shown, hidden or reordered).</summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void AddScrollList(ScrollList list) => scrollLists.Add(list);
+
+    internal void RemoveScrollList(ScrollList list) => scrollLists.Remove(list);
 
     internal int RootIndex(GameObject obj) => roots.IndexOf(obj);
 
@@ -335,6 +349,7 @@ public sealed class GameLoop
         }
 
         structureChanged = false;
+        StructureVersion++;
         drawList.Clear();
         frameList.Clear();
         foreach (var root in roots)

@@ -167,6 +167,21 @@ public class PointerTests
     }
 
     [Fact]
+    public void Row_added_late_in_a_frame_is_stacked_before_it_is_first_drawn()
+    {
+        var host = new HeadlessHost();
+        var (_, scroll, _) = BuildList(host);
+        var adder = host.Loop.CreateObject("Adder").AddBehaviour(new Journal());
+        GameObject? late = null;
+        adder.OnFrame = () => late ??= AddButton(scroll.Content, "Late", new Vector2(800, 200), () => { });
+
+        host.Frame();
+
+        var top = Vector2.Transform(new Vector2(0, late!.LayoutRect.Y), late.WorldMatrix).Y;
+        Assert.Equal(660 + 2000, top, 1);
+    }
+
+    [Fact]
     public void Dragging_on_a_rows_button_scrolls_the_list_and_clicks_nothing()
     {
         var host = new HeadlessHost();

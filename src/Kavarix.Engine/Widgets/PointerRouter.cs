@@ -22,6 +22,7 @@ internal sealed class PointerRouter(GameLoop loop)
     private bool wasHeld;
     private Button? hovered;
     private Vector2 hoverPosition = new(float.NaN);
+    private int hoverVersion = -1;
 
     public void Process(InputFrame input)
     {
@@ -30,10 +31,11 @@ internal sealed class PointerRouter(GameLoop loop)
         {
             UpdateHover(null);
         }
-        else if (position != hoverPosition || input.PointerHeld != wasHeld || hovered is { IsActiveAndEnabled: false })
+        else if (position != hoverPosition || input.PointerHeld != wasHeld || loop.StructureVersion != hoverVersion || hovered is { IsActiveAndEnabled: false })
         {
-            // Hit-testing the whole screen every frame is wasted while the pointer rests.
+            // Hit-testing the whole screen every frame is wasted while the pointer rests on an unchanged screen.
             hoverPosition = position;
+            hoverVersion = loop.StructureVersion;
             UpdateHover(position);
         }
 

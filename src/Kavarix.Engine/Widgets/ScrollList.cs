@@ -47,6 +47,10 @@ public sealed class ScrollList : Behaviour, IPointerTarget
         Content.Pivot = new Vector2(0.5f, 0);
     }
 
+    protected override void Shown() => Loop.AddScrollList(this);
+
+    protected override void Hidden() => Loop.RemoveScrollList(this);
+
     protected override void EveryFrame() => Arrange();
 
     /// <summary>Stacks the active rows and keeps the offset in range.</summary>
