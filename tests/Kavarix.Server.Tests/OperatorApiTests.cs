@@ -218,6 +218,23 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task Concurrent_balance_reports_each_land_with_a_ledger_entry_that_adds_up()
+    {
+        var p = await Server.NewGuestAsync();
+        var values = Enumerable.Range(1, 30).Select(i => i * 7).ToArray();
+
+        var answers = await Task.WhenAll(values.Select(v => p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins={v}")));
+
+        Assert.All(answers, a => Assert.Equal((200, "True"), a));
+        await using var db = await Server.DbAsync();
+        var balance = (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins;
+        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).OrderBy(l => l.Id).ToListAsync();
+        Assert.Contains((int)balance, values);
+        Assert.Equal(balance, ledger.Sum(l => l.Amount));
+        Assert.Equal(ledger.Count, ledger.Select(l => l.BalanceAfter).Zip(ledger.Skip(1)).Count(pair => pair.Second.BalanceAfter - pair.Second.Amount == pair.First) + 1);
+    }
+
+    [SkippableFact]
     public async Task Only_the_code_the_server_sent_verifies_and_wrong_codes_lock_out()
     {
         var p = await Server.NewRegisteredAsync();

@@ -56,6 +56,7 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
             await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            await PlayerLocks.LockAsync(db, playerId, ct);
             var pending = await db.PendingAdjustments.AsNoTracking()
                 .Where(p => p.PlayerId == playerId && p.Kind == kind && !p.Claimed)
                 .OrderBy(p => p.Id)

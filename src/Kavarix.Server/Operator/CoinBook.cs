@@ -83,6 +83,7 @@ public sealed class CoinBook
         {
             await using var db = await _contexts.CreateDbContextAsync(ct);
             await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            await PlayerLocks.LockAsync(db, work.PlayerId, ct);
             var player = await _players.GetOrCreateAsync(db, work.PlayerId, ct);
             if (player is null)
             {

@@ -27,6 +27,7 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
             await using var transaction = await db.Database.BeginTransactionAsync(ct);
+            await PlayerLocks.LockAsync(db, playerId, ct);
             var player = await players.GetOrCreateAsync(db, playerId, ct);
             if (player is null)
             {
