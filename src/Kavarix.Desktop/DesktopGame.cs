@@ -1,6 +1,7 @@
 using Kavarix.Engine;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
+using Kavarix.Game.Match.Record;
 
 namespace Kavarix.Desktop;
 
@@ -28,10 +29,17 @@ public static class DesktopGame
                 DesktopSimulation.ModeOf(context.Options),
                 context.Options.Seats ?? 4,
                 context.Options.Seed,
-                autopilot: string.Equals(context.Configuration["Game:Autopilot"], "true", StringComparison.OrdinalIgnoreCase));
+                autopilot: string.Equals(context.Configuration["Game:Autopilot"], "true", StringComparison.OrdinalIgnoreCase),
+                records: Records(context));
             return;
         }
 
         loop.Scenes.LoadNow(SceneNames.LoginSplash);
     }
+
+    /// <summary>Match records go to --record DIR (all kept), else to "matches" in the player's data folder (newest 200).</summary>
+    public static MatchRecordSettings Records(DesktopContext context) =>
+        context.Options.RecordDir is { } dir
+            ? new MatchRecordSettings(dir, null)
+            : new MatchRecordSettings(context.Profile.Combine("matches"), MatchRecordSettings.DefaultKeep);
 }

@@ -9,7 +9,7 @@ public static class DesktopSimulation
     public static int Run(DesktopOptions options, int matches, TextWriter output)
     {
         var seed = options.Seed ?? Random.Shared.Next();
-        var errors = new MatchSimulator().Run(matches, ModeOf(options), options.Seats ?? 4, seed, output);
+        var errors = new MatchSimulator { RecordFolder = options.RecordDir }.Run(matches, ModeOf(options), options.Seats ?? 4, seed, output);
         return errors == 0 ? 0 : 1;
     }
 

@@ -94,7 +94,7 @@ public sealed class SplashWindowTests
     private static (int ExitCode, string Output) RunDesktop(string display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(DesktopAssembly());
+        start.ArgumentList.Add(DesktopProgram.Assembly());
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -112,24 +112,6 @@ public sealed class SplashWindowTests
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The desktop program as built beside this test, in the same configuration.</summary>
-    private static string DesktopAssembly()
-    {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = bin.Name;
-        var configuration = bin.Parent!.Name;
-        var dir = bin;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kavarix.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        Assert.NotNull(dir);
-        var path = Path.Combine(dir.FullName, "src", "Kavarix.Desktop", "bin", configuration, framework, "Kavarix.Desktop.dll");
-        Assert.True(File.Exists(path), $"{path} is not built");
-        return path;
     }
 
     private static string? FindOnPath(string program) =>

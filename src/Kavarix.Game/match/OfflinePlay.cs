@@ -3,13 +3,21 @@ using Kavarix.Game.Art;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
+using Kavarix.Game.Match.Record;
 
 namespace Kavarix.Game.Match;
 
 /// <summary>A match against the computer on this device, straight from the command line (the menu's offline button does the same).</summary>
 public static class OfflinePlay
 {
-    public static void Start(GameLoop loop, MyGameMode mode, int seats, int? seed, bool autopilot = false, string localPlayerId = MatchSimulator.LocalPlayerId)
+    public static void Start(
+        GameLoop loop,
+        MyGameMode mode,
+        int seats,
+        int? seed,
+        bool autopilot = false,
+        string localPlayerId = MatchSimulator.LocalPlayerId,
+        MatchRecordSettings? records = null)
     {
         var session = GameManager.Instance;
         session.Attach(loop);
@@ -26,7 +34,11 @@ public static class OfflinePlay
         GameSceneLayout.Register(loop, () => new GameSceneServices(
             new Services.Realtime.OfflineRealtimeClient { NickName = localPlayerId },
             localPlayerId,
-            GameSceneSounds.Standard));
+            GameSceneSounds.Standard)
+        {
+            RecordFolder = records?.Folder,
+            KeepRecords = records?.KeepNewest,
+        });
         if (autopilot)
         {
             loop.Scenes.SceneLoaded += name =>
