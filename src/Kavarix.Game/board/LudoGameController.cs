@@ -283,7 +283,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
                 pawn.MakeMovePC();
                 break;
             case EnumGame.PawnRemove when fields is [var s, var p] && s >= 0 && s < seats.Count && PawnAt(seats[s], p) is { } removed:
-                removed.GoToInitPosition(false);
+                SendHome(removed);
                 break;
         }
     }
@@ -308,6 +308,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     internal void RaiseCaptured(LudoPawnController by, LudoPawnController victim) => Captured?.Invoke(by, victim);
 
     internal void RaisePawnHome(LudoPawnController pawn) => PawnHome?.Invoke(pawn);
+
+    /// <summary>Sends a pawn back to its yard and off its square, so it neither blocks nor is captured there any more.</summary>
+    public static void SendHome(LudoPawnController pawn)
+    {
+        if (pawn.currentPosition >= 0)
+        {
+            pawn.path[pawn.currentPosition].RemovePawn(pawn);
+        }
+
+        if (pawn.pawnInJoint is { currentPosition: >= 0 } partner)
+        {
+            partner.path[partner.currentPosition].RemovePawn(partner);
+        }
+
+        pawn.GoToInitPosition(false);
+    }
 
     // A move that would leave the pawn's path cannot come from a device in step with this one.
     private static bool FitsPath(LudoPawnController pawn, int value) =>

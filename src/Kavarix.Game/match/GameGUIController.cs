@@ -512,12 +512,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         {
             foreach (var pawn in seat.PawnControllers())
             {
-                if (pawn.currentPosition >= 0)
-                {
-                    pawn.path[pawn.currentPosition].RemovePawn(pawn);
-                }
-
-                pawn.GoToInitPosition(false);
+                LudoGameController.SendHome(pawn);
             }
         }
 
