@@ -178,7 +178,8 @@ public sealed class GameLoop
         pointer.Process(Input);
         Input.ClearTransient();
 
-        while (posted.TryDequeue(out var action))
+        // Only what was queued before this frame: a callback that posts again runs next frame, never in a loop.
+        for (var pending = posted.Count; pending > 0 && posted.TryDequeue(out var action); pending--)
         {
             try
             {

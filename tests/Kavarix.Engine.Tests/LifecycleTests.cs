@@ -161,6 +161,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public async Task Posted_callbacks_run_on_the_next_frame_in_order_and_one_that_posts_again_waits_a_frame()
+    {
+        var host = new HeadlessHost();
+        var runs = new List<string>();
+        void Again()
+        {
+            runs.Add($"again@{host.Loop.Clock.FrameCount}");
+            host.Loop.Post(Again);
+        }
+
+        await Task.Run(() =>
+        {
+            host.Loop.Post(() => runs.Add($"first@{host.Loop.Clock.FrameCount}"));
+            host.Loop.Post(Again);
+        });
+        Assert.Empty(runs);
+
+        host.Frames(3);
+
+        Assert.Equal(["first@1", "again@1", "again@2", "again@3"], runs);
+    }
+
+    [Fact]
     public void A_throwing_behaviour_is_counted_and_the_others_still_run()
     {
         var host = new HeadlessHost();
