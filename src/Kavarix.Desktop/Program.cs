@@ -54,7 +54,9 @@ public static class Program
 
     private static void Run(DesktopOptions options, IConfigurationRoot configuration, UserDataFolder root, UserDataFolder profile, ILoggerFactory loggerFactory, ILogger log)
     {
-        // The window comes first so the player sees the game at once; the server starts behind it.
+        // The protected store's keys load while the window opens; the window comes first so the player sees the
+        // game at once, and the server starts once the first frame is on screen.
+        var secrets = Task.Run(() => new ProtectedStore(profile.Combine("protected")));
         using var host = new RaylibHost(new RaylibHostOptions { Title = options.Profile is null ? "Kavarix" : $"Kavarix ({options.Profile})" }, loggerFactory);
         host.Open();
         log.LogInformation("Kavarix starting with data in {Folder}", profile.Path);
@@ -73,11 +75,11 @@ public static class Program
         }
         else if (!options.PlayOffline)
         {
-            server = StartServer(root, configuration, loop, context, loggerFactory, log, shutdown.Token);
+            host.FirstFrameDrawn += () => server = StartServer(root, configuration, loop, context, loggerFactory, log, shutdown.Token);
         }
 
         loop.Preferences = new Preferences(profile.Combine("preferences.json"));
-        loop.Secrets = new ProtectedStore(profile.Combine("protected"));
+        loop.Secrets = secrets.GetAwaiter().GetResult();
         DesktopGame.Start(loop, context);
         host.Run(loop, options.SmokeFrames, options.Screenshot);
         StopServer(server, shutdown, log);

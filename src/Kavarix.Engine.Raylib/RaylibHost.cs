@@ -57,6 +57,9 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => renderer is not null;
 
+    /// <summary>Raised once, right after the first frame is on screen: the moment to start slower work.</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>Opens the window and shows the background at once; the audio device opens after the first frame.</summary>
     public void Open()
     {
@@ -127,6 +130,8 @@ public sealed class RaylibHost : IDisposable
 
                 // The audio device can take a moment to open (or to find there is none); the first frame does not wait for it.
                 Audio.Open();
+                FirstFrameDrawn?.Invoke();
+                FirstFrameDrawn = null;
             }
 
             if (last)
