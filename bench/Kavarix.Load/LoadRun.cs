@@ -135,7 +135,7 @@ public static class LoadRun
         }
 
         start.Environment["Jwt__SigningKey"] = key;
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCConserveMemory", "DOTNET_GCgen0size" })
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCConserveMemory", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent" })
         {
             if (Environment.GetEnvironmentVariable("LOAD_SERVER_" + name) is { } value)
             {

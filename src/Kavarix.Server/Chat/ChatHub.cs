@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.IdentityModel.Tokens.Jwt;
 using Kavarix.Server.Chat.Grains;
 using Kavarix.Server.Identity;
@@ -14,14 +13,11 @@ namespace Kavarix.Server.Chat;
 /// every message it sends carries that id as its sender, whatever the text claims.
 /// </summary>
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
-public sealed class ChatHub(ChatRelay relay, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
+public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
 {
-    // Connection id -> authenticated user id.
-    private static readonly ConcurrentDictionary<string, string> Users = new(StringComparer.Ordinal);
-
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (Users.TryRemove(Context.ConnectionId, out var user))
+        if (users.TryRemove(Context.ConnectionId, out var user))
         {
             await grains.GetGrain<IChatUserGrain>(user).Disconnect(Context.ConnectionId);
         }
@@ -37,7 +33,7 @@ public sealed class ChatHub(ChatRelay relay, IGrainFactory grains, ILogger<ChatH
             return "The token does not belong to this user.";
         }
 
-        if (!Users.TryAdd(Context.ConnectionId, userId))
+        if (!users.TryAdd(Context.ConnectionId, userId))
         {
             return "Already connected.";
         }
@@ -140,7 +136,7 @@ public sealed class ChatHub(ChatRelay relay, IGrainFactory grains, ILogger<ChatH
 
     private string? User(string operation)
     {
-        if (Users.TryGetValue(Context.ConnectionId, out var user))
+        if (users.TryGet(Context.ConnectionId, out var user))
         {
             return user;
         }

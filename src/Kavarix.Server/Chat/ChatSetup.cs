@@ -6,6 +6,7 @@ public static class ChatSetup
     public static WebApplicationBuilder AddKavarixChat(this WebApplicationBuilder builder)
     {
         builder.Services.AddSingleton<ChatRelay>();
+        builder.Services.AddSingleton<ChatConnections>();
         return builder;
     }
 

@@ -188,6 +188,7 @@ public sealed class RealtimeHub(
         }
 
         session.RoomName = null;
+        session.Room = null;
         await grains.GetGrain<IRoomGrain>(room).Leave(session.Actor);
         session.Actor = 0;
         return WireResult.Ok;
@@ -222,7 +223,7 @@ public sealed class RealtimeHub(
             return;
         }
 
-        if (session.RoomName is not { } room)
+        if (session.Room is not { } room)
         {
             Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.NotInRoom, "Not in a room.");
             return;
@@ -236,7 +237,7 @@ public sealed class RealtimeHub(
             Int = kind == (byte)EventContentKind.Int ? intValue : 0,
             Text = kind == (byte)EventContentKind.Text ? text : null,
         };
-        if (await grains.GetGrain<IRoomGrain>(room).RaiseEvent(realtimeEvent) != RealtimeErrorCode.None)
+        if (await room.RaiseEvent(realtimeEvent) != RealtimeErrorCode.None)
         {
             Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.NotInRoom, "Not in a room.");
         }
@@ -342,6 +343,7 @@ public sealed class RealtimeHub(
         }
 
         session.RoomName = outcome.RoomName;
+        session.Room = grains.GetGrain<IRoomGrain>(outcome.RoomName);
         session.Actor = outcome.Actor;
         if (session.InLobby)
         {

@@ -16,6 +16,9 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
 
     public string? RoomName { get; set; }
 
+    /// <summary>The room's grain, kept so an event does not look it up again.</summary>
+    public Grains.IRoomGrain? Room { get; set; }
+
     public int Actor { get; set; }
 
     public bool InLobby { get; set; }
