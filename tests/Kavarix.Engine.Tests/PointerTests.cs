@@ -19,22 +19,6 @@ public class PointerTests
         return obj;
     }
 
-    private static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 4)
-    {
-        host.Loop.Input.PointerPresent = true;
-        host.Loop.Input.PointerPosition = from;
-        host.Loop.Input.PointerHeld = true;
-        host.Frame();
-        for (var i = 1; i <= steps; i++)
-        {
-            host.Loop.Input.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
-            host.Frame();
-        }
-
-        host.Loop.Input.PointerHeld = false;
-        host.Frame();
-    }
-
     [Theory]
     [InlineData("shown", 1)]
     [InlineData("hidden", 0)]
@@ -118,7 +102,7 @@ public class PointerTests
         var clicks = 0;
         AddButton(host.Loop.CreateObject("Screen"), "Play", new Vector2(1000, 1000), () => clicks++);
         host.Frame();
-        Drag(host, Middle, Middle + new Vector2(dx, dy));
+        host.Drag(Middle, Middle + new Vector2(dx, dy));
         Assert.Equal(expectedClicks, clicks);
     }
 
@@ -187,7 +171,7 @@ public class PointerTests
         var host = new HeadlessHost();
         var (_, scroll, clicks) = BuildList(host);
 
-        Drag(host, Middle, Middle - new Vector2(0, 300), steps: 6);
+        host.Drag(Middle, Middle - new Vector2(0, 300), steps: 6);
 
         Assert.Empty(clicks);
         Assert.Equal(300, scroll.Offset, 1);

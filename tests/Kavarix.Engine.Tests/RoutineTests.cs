@@ -55,6 +55,10 @@ public class RoutineTests
         Assert.True(realDone);
         Assert.Equal(0, host.Loop.Clock.Time);
 
+        host.Loop.Clock.TimeScale = -1;
+        host.Seconds(1);
+        Assert.Equal(0, host.Loop.Clock.Time);
+
         host.Loop.Clock.TimeScale = 1;
         host.Seconds(1);
         Assert.True(scaledDone);

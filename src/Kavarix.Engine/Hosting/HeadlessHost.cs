@@ -88,6 +88,24 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        Loop.Layout();
+        Loop.Input.PointerPresent = true;
+        Loop.Input.PointerPosition = from;
+        Loop.Input.PointerHeld = true;
+        Frame();
+        for (var i = 1; i <= steps; i++)
+        {
+            Loop.Input.PointerPosition = Vector2.Lerp(from, to, i / (float)Math.Max(steps, 1));
+            Frame();
+        }
+
+        Loop.Input.PointerHeld = false;
+        Frame();
+    }
+
     /// <summary>Taps the named field and types into it.</summary>
     public void Type(string fieldName, string text)
     {

@@ -8,6 +8,7 @@ public sealed class GameClock
 {
     private readonly ITimeSource source;
     private double lastSourceTime;
+    private float timeScale = 1f;
 
     public GameClock(ITimeSource source)
     {
@@ -25,7 +26,12 @@ public sealed class GameClock
 
     public float UnscaledDeltaTime { get; private set; }
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>How fast game time runs; 0 pauses it. Negative or undefined values count as 0 (time never runs back).</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value > 0 ? value : 0;
+    }
 
     public long FrameCount { get; private set; }
 
