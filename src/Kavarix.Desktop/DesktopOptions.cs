@@ -11,7 +11,7 @@ public sealed record DesktopOptions
           --profile NAME     a separate local identity (preferences, protected store) for a second window
           --data-dir DIR     keep the user data (and the embedded server's data) in DIR
           --smoke-frames N   run N frames, then exit
-          --screenshot FILE  save the last frame as PNG (with --smoke-frames)
+          --screenshot FILE  save the last frame as PNG
           --play-offline     play against the computer without the server
           --seats N          seats of an offline match (2 or 4)
           --mode NAME        rule set of an offline match (Classic, Master, Quick)
@@ -137,11 +137,6 @@ public sealed record DesktopOptions
 
                     break;
             }
-        }
-
-        if (options.Screenshot is not null && options.SmokeFrames is null)
-        {
-            throw new ArgumentException("--screenshot needs --smoke-frames.");
         }
 
         return options with { SettingArguments = settings };

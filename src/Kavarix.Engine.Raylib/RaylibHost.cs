@@ -90,7 +90,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Runs <paramref name="loop"/> until the window is closed or the game quits; with <paramref name="maxFrames"/>
-    /// it stops after that many frames, saving the last one to <paramref name="finalScreenshot"/> first.
+    /// it stops after that many frames. The last frame is saved to <paramref name="finalScreenshot"/> when given.
     /// </summary>
     public void Run(GameLoop loop, int? maxFrames = null, string? finalScreenshot = null)
     {
@@ -138,6 +138,13 @@ public sealed class RaylibHost : IDisposable
             {
                 break;
             }
+        }
+
+        if (finalScreenshot is not null && !(maxFrames is { } limit && frames >= limit))
+        {
+            // Closed before the frame count was reached: the frame as it was last drawn is saved all the same.
+            Screenshots.Capture(finalScreenshot);
+            SaveScreenshots(loop);
         }
 
         var elapsed = clock.Now - runStart;

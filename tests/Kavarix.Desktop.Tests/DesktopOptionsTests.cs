@@ -30,7 +30,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--profile", "../other")]
     [InlineData("--seats", "3")]
     [InlineData("--mode", "Blitz")]
-    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--screenshot")]
     [InlineData("--smoke-frame", "5")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
