@@ -272,6 +272,29 @@ public class PointerTests
         Assert.Equal("1234", user.Text);
     }
 
+    [Theory]
+    [InlineData("a😀", 2, "a")]
+    [InlineData("a😀", 3, "a😀")]
+    [InlineData("😀😀", 3, "😀")]
+    public void Limits_and_edits_never_split_an_emoji(string typed, int maxLength, string expected)
+    {
+        var host = new HeadlessHost();
+        var (user, _) = BuildForm(host);
+        user.MaxLength = maxLength;
+        host.Type("UserName", typed);
+        Assert.Equal(expected, user.Text);
+
+        user.MaxLength = 0;
+        host.Loop.Input.Typed = "😀b";
+        host.Frame();
+        host.Press(Key.Left);
+        host.Press(Key.Backspace);
+        Assert.Equal(expected + "b", user.Text);
+        host.Press(Key.Home);
+        host.Press(Key.Delete);
+        Assert.Equal(expected[(char.IsSurrogate(expected[0]) ? 2 : 1)..] + "b", user.Text);
+    }
+
     [Fact]
     public void Hidden_field_loses_focus_and_ignores_typing()
     {

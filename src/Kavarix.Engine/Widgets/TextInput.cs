@@ -100,7 +100,7 @@ public sealed class TextInput : Behaviour, IPointerTarget
         var insert = builder.ToString();
         if (insert.Length > room)
         {
-            insert = insert[..room];
+            insert = Cut(insert, room);
         }
 
         if (insert.Length == 0)
@@ -118,18 +118,18 @@ public sealed class TextInput : Behaviour, IPointerTarget
         switch (key)
         {
             case Key.Backspace when Caret > 0:
-                var at = Caret - 1;
-                Text = text.Remove(at, 1);
+                var at = Caret - StepBack(Caret);
+                Text = text.Remove(at, Caret - at);
                 Caret = at;
                 break;
             case Key.Delete when Caret < text.Length:
-                Text = text.Remove(Caret, 1);
+                Text = text.Remove(Caret, StepForward(Caret));
                 break;
-            case Key.Left:
-                Caret = Math.Max(0, Caret - 1);
+            case Key.Left when Caret > 0:
+                Caret -= StepBack(Caret);
                 break;
-            case Key.Right:
-                Caret = Math.Min(text.Length, Caret + 1);
+            case Key.Right when Caret < text.Length:
+                Caret += StepForward(Caret);
                 break;
             case Key.Home:
                 Caret = 0;
@@ -172,7 +172,16 @@ public sealed class TextInput : Behaviour, IPointerTarget
 
     protected override void Hidden() => Blur();
 
-    private string Limit(string value) => MaxLength > 0 && value.Length > MaxLength ? value[..MaxLength] : value;
+    private string Limit(string value) => MaxLength > 0 && value.Length > MaxLength ? Cut(value, MaxLength) : value;
+
+    /// <summary>The first <paramref name="length"/> characters, one fewer if the cut would split an emoji's surrogate pair.</summary>
+    private static string Cut(string value, int length) =>
+        length > 0 && length < value.Length && char.IsHighSurrogate(value[length - 1]) ? value[..(length - 1)] : value[..length];
+
+    // The caret moves and deletes whole characters, never half of a surrogate pair.
+    private int StepBack(int at) => at > 1 && char.IsLowSurrogate(text[at - 1]) && char.IsHighSurrogate(text[at - 2]) ? 2 : 1;
+
+    private int StepForward(int at) => at + 1 < text.Length && char.IsHighSurrogate(text[at]) && char.IsLowSurrogate(text[at + 1]) ? 2 : 1;
 
     private void FocusNext()
     {
