@@ -12,6 +12,9 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
 {
     public const string MatchKey = "ClassicFourPlayer100";
 
+    /// <summary>Each sender's first events warm the relay path up (code compiled on first use); their latency is not counted.</summary>
+    public const int WarmUpEvents = 2;
+
     private readonly object gate = new();
     private readonly LoadStats stats;
     private readonly Dictionary<int, int> lastSeqBySender = [];
@@ -158,7 +161,11 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         var split = text.IndexOf(';', StringComparison.Ordinal);
         var n = int.Parse(text.AsSpan(0, split), CultureInfo.InvariantCulture);
         var sentAt = long.Parse(text.AsSpan(split + 1), CultureInfo.InvariantCulture);
-        stats.Latency.Record((now - sentAt) * 1000.0 / Stopwatch.Frequency);
+        if (n > WarmUpEvents)
+        {
+            stats.Latency.Record((now - sentAt) * 1000.0 / Stopwatch.Frequency);
+        }
+
         Interlocked.Increment(ref stats.Received);
         lastSeqBySender.TryGetValue(realtimeEvent.SenderActor, out var last);
         if (n <= last)

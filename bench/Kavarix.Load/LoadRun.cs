@@ -62,7 +62,8 @@ public static class LoadRun
         Console.WriteLine($"connected {players.Length} players in {clock.Elapsed.TotalSeconds:F1} s");
 
         clock.Restart();
-        await ForEachAsync(players, 8, p => p.FindRoomAsync());
+        // Seekers that fail at the same moment each open a room; few at a time keeps rooms full.
+        await ForEachAsync(players, Math.Clamp(players.Length / 1000, 1, 8), p => p.FindRoomAsync());
         var joinSeconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"random join placed {players.Length} seekers in {joinSeconds:F2} s: {players.Length / joinSeconds:F0} seekers/s");
 
