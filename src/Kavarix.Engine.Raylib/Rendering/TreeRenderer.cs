@@ -77,7 +77,7 @@ internal sealed class TreeRenderer : IDisposable
             }
 
             var full = obj.WorldMatrix * viewMatrix;
-            if (obj.WorldOpacity > 0.001f && !clip.IsEmpty)
+            if (obj.WorldOpacity > 0.001f && !clip.IsEmpty && IsOnScreen(obj, full, clip))
             {
                 DrawObject(obj, full, time);
             }
@@ -133,6 +133,15 @@ internal sealed class TreeRenderer : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>Objects wholly outside the clip (rows scrolled out of a list) are not drawn; a margin keeps overhanging text.</summary>
+    private static bool IsOnScreen(GameObject obj, Matrix3x2 full, Scissor clip)
+    {
+        var r = obj.LocalRect;
+        var margin = (0.25f * MathF.Max(r.Width, r.Height)) + 8;
+        var bounds = Bounds(new RectF(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin)), full);
+        return !clip.Intersect(bounds).IsEmpty;
     }
 
     private static float PixelSize(Matrix3x2 m)
