@@ -16,7 +16,7 @@ namespace Kavarix.Game.Board;
 public sealed class LudoPawnController : Behaviour
 {
     /// <summary>Spread of pawns sharing a square, in pixels per layout unit.</summary>
-    public const float ShareSpreadPixels = 3.2f;
+    public const float ShareSpreadPixels = 4f;
 
     public Sound? killedPawnSound;
     public Sound? inHomeSound;
