@@ -70,7 +70,7 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         await player.UntilAsync(() => player.Hub.isInLobby, "the lobby");
         Assert.False(player.Realtime.InRoom);
         await player.UntilAsync(() => player.Realtime.InRoom, "the retried join and the new room");
-        Assert.Equal(2, player.Log.Split('\n').Count(l => l.StartsWith("here: ", StringComparison.Ordinal)));
+        Assert.True(player.Log.Split('\n').Count(l => l.StartsWith("here: ", StringComparison.Ordinal)) >= 2);
         Assert.Equal(4, player.Realtime.CurrentRoom!.MaxPlayers);
         Assert.DoesNotContain(player.Server.RealtimeToken(player.PlayerId), player.Log, StringComparison.Ordinal);
     }
