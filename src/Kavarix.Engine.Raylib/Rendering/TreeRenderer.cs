@@ -43,10 +43,6 @@ internal sealed class TreeRenderer : IDisposable
         textures = new TextureCache(log);
     }
 
-    public FontCache Fonts => fonts;
-
-    public int TextureCount => textures.Count;
-
     /// <summary>Draws every visible object of <paramref name="loop"/> into the current target.</summary>
     public void Draw(GameLoop loop, Letterbox view)
     {
