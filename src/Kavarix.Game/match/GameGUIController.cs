@@ -42,6 +42,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public GameObject[][] playersPawnsColors = new GameObject[4][];
     public GameObject[][] playersPawnsMultiple = new GameObject[4][];
     public GameObject GameFinishWindow = null!;
+    public GameObject? addedFriendWindow;
     public GameObject? ChatWindow;
     public GameObject? ChatButton;
     public bool SecondPlayerOnDiagonal = true;
@@ -89,6 +90,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
     /// <summary>The local player's turn passed because the timer ran out (seat index).</summary>
     public event Action<int>? TurnTimedOut;
+
+    /// <summary>Another player of the room asks to be friends (his id, his name); the friend-request dialog shows it.</summary>
+    public event Action<string, string>? FriendRequestReceived;
 
     /// <summary>The finish window opened.</summary>
     public event Action? MatchClosed;
@@ -555,6 +559,33 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
     }
 
+    /// <summary>Asks the backend to befriend the player whose profile was opened last; a bot only seems to accept.</summary>
+    public void AddFriendButtonClick()
+    {
+        if (CurrentPlayerID.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+        {
+            Loop.Log.Line("Add Friend - It's bot!");
+            addedFriendWindow?.SetActive(true);
+            return;
+        }
+
+        var target = CurrentPlayerID;
+        BackendCalls.Run(Session, backend => backend.AddFriendAsync(target), result =>
+        {
+            if (result.Ok)
+            {
+                realtime.RaiseEvent(EnumPhoton.AddFriend, EventContent.FromText(myId + ";" + (Session.nameMy ?? "") + ";" + target));
+                addedFriendWindow?.SetActive(true);
+                Loop.Log.Line("Added friend successfully");
+            }
+            else
+            {
+                addedFriendWindow?.SetActive(true);
+                Loop.Log.Line("Error adding friend: " + result.Error?.Code);
+            }
+        });
+    }
+
     public void TIPButton() => TIPObject?.SetActive(!(TIPObject?.ActiveSelf ?? true));
 
     public void ShowHideChatWindow()
@@ -591,6 +622,17 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                 break;
             case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id:
                 SetFinishGame(id, false);
+                break;
+            case EnumPhoton.AddFriend when content.Kind == EventContentKind.Text && content.TextValue?.Split(';') is [var sender, var senderName, var target]:
+                if (Loop.Preferences.GetInt(StaticStrings.FriendsRequestesKey) != 0)
+                {
+                    Loop.Log.Line("Invitations OFF");
+                }
+                else if (target == myId)
+                {
+                    FriendRequestReceived?.Invoke(sender, senderName);
+                }
+
                 break;
         }
     }

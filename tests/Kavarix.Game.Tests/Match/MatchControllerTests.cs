@@ -118,6 +118,23 @@ public sealed class MatchControllerTests
         Assert.True(match.playerObjects[3].AvatarController()!.Crown.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, "bob;Bob;alice", true)]
+    [InlineData(1, "bob;Bob;alice", false)]
+    [InlineData(0, "bob;Bob;carol", false)]
+    [InlineData(0, "bob;alice", false)]
+    public void A_friend_request_reaches_only_its_target_with_requests_switched_on(int switchedOff, string content, bool shown)
+    {
+        using var table = new RemoteTable(firstSeat: 3);
+        table.Scene.Host.Loop.Preferences.SetInt(StaticStrings.FriendsRequestesKey, switchedOff);
+        var requests = new List<string>();
+        table.Scene.Match.FriendRequestReceived += (id, name) => requests.Add(id + "/" + name);
+
+        table.Receive(EnumPhoton.AddFriend, EventContent.FromText(content));
+
+        Assert.Equal(shown ? ["bob/Bob"] : [], requests);
+    }
+
     [Fact]
     public void A_two_player_match_whose_opponent_is_not_in_the_room_ends_at_once_with_the_local_player_first()
     {
