@@ -5,7 +5,8 @@ namespace Kavarix.Game.Menu;
 
 /// <summary>
 /// The holder of the game's built-in pictures: avatars and emoji (filled by the art), found by its
-/// object's name "StaticGameVariablesContainer"; its object survives scene loads.
+/// object's name "StaticGameVariablesContainer". Its object survives scene loads; a holder built by a
+/// later visit of the menu gives way to the one already kept.
 /// </summary>
 public sealed class StaticGameVariablesController : Behaviour
 {
@@ -23,4 +24,16 @@ public sealed class StaticGameVariablesController : Behaviour
     public int packsCount = 6;
 
     public void destroy() => GameObject.Destroy();
+
+    protected override void Created()
+    {
+        var kept = Loop.Roots.FirstOrDefault(r => r.Persistent && !r.IsDestroyed && r != GameObject && r.GetBehaviour<StaticGameVariablesController>() is not null);
+        if (kept is not null)
+        {
+            GameObject.Destroy();
+            return;
+        }
+
+        GameObject.DontDestroyOnLoad();
+    }
 }
