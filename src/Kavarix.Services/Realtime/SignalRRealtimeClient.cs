@@ -563,8 +563,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
                 break;
             case WireNoticeKind.FlagsChanged:
-                room.IsOpen = notice.IsOpen;
-                room.IsVisible = notice.IsVisible;
+                if ((notice.Actor & RealtimeWire.OpenFlag) != 0)
+                {
+                    room.IsOpen = notice.IsOpen;
+                }
+
+                if ((notice.Actor & RealtimeWire.VisibleFlag) != 0)
+                {
+                    room.IsVisible = notice.IsVisible;
+                }
+
                 break;
             case WireNoticeKind.PropertiesChanged:
                 var changed = WireProperty.ToDictionary(notice.Properties);

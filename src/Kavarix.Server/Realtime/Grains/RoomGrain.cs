@@ -144,6 +144,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var visible = isVisible == RealtimeWire.FlagUnchanged ? settings.IsVisible : isVisible != 0;
         if (open != settings.IsOpen || visible != settings.IsVisible)
         {
+            // Actor names the flags that changed, so a player's own later change is not undone by this notice.
+            var changed = (open != settings.IsOpen ? RealtimeWire.OpenFlag : 0) | (visible != settings.IsVisible ? RealtimeWire.VisibleFlag : 0);
             settings = new RoomSettings
             {
                 MaxPlayers = settings.MaxPlayers,
@@ -152,7 +154,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
                 Properties = settings.Properties,
                 Listed = settings.Listed,
             };
-            PushAll(new RoomNotice { Kind = WireNoticeKind.FlagsChanged, RoomId = roomId, IsOpen = open, IsVisible = visible });
+            PushAll(new RoomNotice { Kind = WireNoticeKind.FlagsChanged, RoomId = roomId, Actor = changed, IsOpen = open, IsVisible = visible });
             ReportToLobby();
         }
 

@@ -28,4 +28,8 @@ public static class RealtimeWire
 
     /// <summary>Flag values of <see cref="SetRoomFlags"/>: leave as it is, switch off, switch on.</summary>
     public const int FlagUnchanged = -1;
+
+    /// <summary>Bits of a flags notice telling which flags changed.</summary>
+    public const int OpenFlag = 1;
+    public const int VisibleFlag = 2;
 }
