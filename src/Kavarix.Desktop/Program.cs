@@ -57,7 +57,7 @@ public static class Program
         // The protected store's keys load while the window opens; the window comes first so the player sees the
         // game at once, and the server starts once the first frame is on screen.
         var secrets = Task.Run(() => new ProtectedStore(profile.Combine("protected")));
-        using var host = new RaylibHost(new RaylibHostOptions { Title = options.Profile is null ? "Kavarix" : $"Kavarix ({options.Profile})" }, loggerFactory);
+        using var host = new RaylibHost(new RaylibHostOptions { Title = options.Profile is null ? "Kavarix" : $"Kavarix ({options.Profile})", Icon = AppIcon.Paint() }, loggerFactory);
         host.Open();
         log.LogInformation("Kavarix starting with data in {Folder}", profile.Path);
 

@@ -77,6 +77,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
+        SetIcon(options.Icon);
         // Escape belongs to the game (closing dialogs, leaving fields), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
@@ -169,6 +170,19 @@ public sealed class RaylibHost : IDisposable
         Audio.Dispose();
         Clipboard.IsReady = false;
         RL.CloseWindow();
+    }
+
+    private static unsafe void SetIcon(Media.Picture? icon)
+    {
+        if (icon?.Pixels is not { } pixels)
+        {
+            return;
+        }
+
+        fixed (byte* data = pixels)
+        {
+            RL.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private void DrawFrame(GameLoop loop, Letterbox view)
