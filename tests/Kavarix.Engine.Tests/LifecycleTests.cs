@@ -103,6 +103,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Find_by_path_walks_names_and_skips_destroyed_objects()
+    {
+        var host = new HeadlessHost();
+        var menu = host.Loop.CreateObject("Menu");
+        var old = menu.CreateChild("Card");
+        old.CreateChild("Title");
+        var card = menu.CreateChild("Card");
+        var title = card.CreateChild("Title");
+        old.Destroy();
+
+        Assert.Same(title, menu.Find("Card/Title"));
+        Assert.Same(title, menu.Find("Title"));
+        Assert.Null(menu.Find("Card/Missing"));
+    }
+
+    [Fact]
     public void Moving_an_object_under_a_hidden_parent_hides_it_and_back_shows_it()
     {
         var host = new HeadlessHost();

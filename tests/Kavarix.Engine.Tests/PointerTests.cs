@@ -72,6 +72,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void Sibling_order_decides_which_overlapping_button_is_on_top()
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var root = host.Loop.CreateObject("Screen");
+        var back = AddButton(root, "Back", new Vector2(300, 300), () => clicks.Add("Back"));
+        AddButton(root, "Front", new Vector2(300, 300), () => clicks.Add("Front"));
+        host.Frame();
+
+        host.TapAt(Middle);
+        back.SetAsLastSibling();
+        host.TapAt(Middle);
+
+        Assert.Equal(["Front", "Back"], clicks);
+        Assert.Equal(["Screen", "Front", "Back"], host.Loop.DrawList.Select(o => o.Name));
+    }
+
+    [Fact]
     public void Button_hidden_between_press_and_release_does_not_click()
     {
         var host = new HeadlessHost();
