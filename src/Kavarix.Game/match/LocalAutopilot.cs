@@ -44,6 +44,9 @@ public sealed class LocalAutopilot : Behaviour
             return null;
         }
 
-        return current.PawnControllers().FirstOrDefault(p => p.highlight.ActiveInHierarchy)?.GameObject.GetBehaviour<Button>();
+        return current.PawnControllers()
+            .Where(p => p.highlight.ActiveInHierarchy)
+            .OrderByDescending(p => p.GameObject.SiblingIndex)
+            .FirstOrDefault()?.GameObject.GetBehaviour<Button>();
     }
 }

@@ -83,13 +83,15 @@ public sealed class MatchScene
 
         if (Session.currentPlayer is { isBot: false } current && current.id == Match.myId)
         {
-            foreach (var pawn in current.PawnControllers())
+            // Like a person, tap the highlighted pawn drawn on top: one partly covered could lose the tap to its neighbour.
+            var pawn = current.PawnControllers()
+                .Where(p => p.highlight.ActiveInHierarchy)
+                .OrderByDescending(p => p.GameObject.SiblingIndex)
+                .FirstOrDefault();
+            if (pawn is not null)
             {
-                if (pawn.highlight.ActiveInHierarchy)
-                {
-                    Host.Tap(pawn.GameObject);
-                    return true;
-                }
+                Host.Tap(pawn.GameObject);
+                return true;
             }
         }
 
