@@ -1,7 +1,10 @@
 using Kavarix.Engine;
+using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Services.Backend;
+using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
 
@@ -11,6 +14,7 @@ public static class DesktopGame
     public static void Start(GameLoop loop, DesktopContext context)
     {
         loop.Scenes.Register(SceneNames.LoginSplash, LoginSplashLayout.Build);
+        ConnectSession(loop, context);
 
         // The session core, the online hub and the other scenes join here; they read the server from
         // context.Configuration ("ServerUrl", "Game:BaseUrl") once context.ServerReady has fired.
@@ -35,6 +39,31 @@ public static class DesktopGame
         }
 
         loop.Scenes.LoadNow(SceneNames.LoginSplash);
+    }
+
+    /// <summary>
+    /// Applies the game's settings and, once the server's address is known, points the operator base address
+    /// and the hosted-backend client of the session at it.
+    /// </summary>
+    private static void ConnectSession(GameLoop loop, DesktopContext context)
+    {
+        StaticStrings.Apply(GameSettings.From(context.Configuration));
+        void Connect(Uri address)
+        {
+            StaticStrings.Apply(GameSettings.From(context.Configuration));
+            var http = new HttpClient { BaseAddress = new Uri(address.ToString().TrimEnd('/') + "/") };
+            var backend = new GameBackendClient(http, loop.LoggerFactory.CreateLogger<GameBackendClient>()) { TitleId = StaticStrings.PlayFabTitleID };
+            GameManager.Instance.Attach(loop, backend);
+        }
+
+        if (context.ServerAddress is { } known)
+        {
+            Connect(known);
+        }
+        else
+        {
+            context.ServerReady += Connect;
+        }
     }
 
     /// <summary>Match records go to --record DIR (all kept), else to "matches" in the player's data folder (newest 200).</summary>
