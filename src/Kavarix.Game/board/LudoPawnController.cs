@@ -385,7 +385,8 @@ public sealed class LudoPawnController : Behaviour
 
                 if (other.playerIndex == playerIndex)
                 {
-                    if (canMakeJoint && pawnInJoint is null)
+                    // A pawn already in a joint keeps its partner: pairing with it would leave a one-sided link.
+                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null)
                     {
                         log.Line("Joint");
                         mainInJoint = true;

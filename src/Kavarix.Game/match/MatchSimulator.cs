@@ -44,20 +44,34 @@ public sealed class MatchSimulator
         }
 
         var limit = MaxMatchSeconds;
+        var deadlocked = false;
+        var nextCheck = 0.0;
         while (!scene.Match.FinishWindowActive && scene.Host.Loop.Clock.Time < limit)
         {
             scene.Autopilot();
             scene.Host.Frame(FrameSeconds);
+            if (scene.Host.Loop.Clock.Time >= nextCheck)
+            {
+                nextCheck += 10;
+                if (BoardInvariants.IsDeadlocked(scene.Session, scene.Match))
+                {
+                    deadlocked = true;
+                    break;
+                }
+            }
         }
 
-        var stuck = !scene.Match.FinishWindowActive;
+        var stuck = !scene.Match.FinishWindowActive && !deadlocked;
         return new MatchOutcome(
             seed,
             [.. scene.FinishWindow.Rows.Select(p => p.name)],
             scene.Turns,
             scene.Captures,
             scene.Host.Loop.ErrorCount + violations.Count + (stuck ? 1 : 0),
-            [.. violations, .. stuck ? ["the match did not end"] : Array.Empty<string>()]);
+            [.. violations, .. stuck ? ["the match did not end"] : Array.Empty<string>()])
+        {
+            Deadlocked = deadlocked,
+        };
     }
 
     /// <summary>Plays <paramref name="count"/> matches and writes one line per match and a summary to <paramref name="output"/>.</summary>
@@ -79,10 +93,13 @@ public sealed class MatchSimulator
 /// <summary>How one simulated match went.</summary>
 public sealed record MatchOutcome(int Seed, IReadOnlyList<string> Order, int Turns, int Captures, int Errors, IReadOnlyList<string> Problems)
 {
+    /// <summary>Every pawn still playing waits before a locked home column: nobody can move any more.</summary>
+    public bool Deadlocked { get; init; }
+
     public override string ToString()
     {
         var line = new StringBuilder();
-        line.Append("match seed ").Append(Seed).Append(": ").Append(string.Join(" > ", Order))
+        line.Append("match seed ").Append(Seed).Append(": ").Append(Deadlocked ? "deadlocked, nobody can move" : string.Join(" > ", Order))
             .Append(" | turns ").Append(Turns).Append(" | captures ").Append(Captures);
         if (Errors > 0)
         {

@@ -16,6 +16,7 @@ public sealed class LandingTests
     [InlineData(MyGameMode.Classic, "1.0@14 1.1@14 J1.0+1.1 2.0@r29 2.1@r29 J2.0+2.1", 4, "1.0@16 1.1@16 2.0@-1 2.1@-1 J1.0+1.1 R")]
     [InlineData(MyGameMode.Quick, "1.0@14 1.1@14 J1.1+1.0 2.0@r29 2.1@r29 J2.0+2.1", 4, "1.0@16 1.1@16 2.0@-1 2.1@-1 E1 R")]
     [InlineData(MyGameMode.Classic, "1.0@6 1.1@6 J1.0+1.1", 4, "1.0@8 1.1@8 N1.0 N1.1 !R")]
+    [InlineData(MyGameMode.Classic, "1.3@14 1.0@16 1.1@16 1.2@16 J1.1+1.2", 2, "1.3@16 J1.3+1.0 J1.1+1.2 !R")]
     [InlineData(MyGameMode.Classic, "1.0@14", 6, "1.0@20 R")]
     [InlineData(MyGameMode.Classic, "1.0@54", 2, "1.0@56 P1=1 R")]
     [InlineData(MyGameMode.Quick, "1.0@54 H1", 2, "1.0@56 P1=1 F1")]
