@@ -48,8 +48,18 @@ public sealed class MatchSimulator
         var nextCheck = 0.0;
         while (!scene.Match.FinishWindowActive && scene.Host.Loop.Clock.Time < limit)
         {
-            scene.Autopilot();
-            scene.Host.Frame(FrameSeconds);
+            try
+            {
+                scene.Autopilot();
+                scene.Host.Frame(FrameSeconds);
+            }
+            catch (Exception e)
+            {
+                // A tap's handler runs outside the loop's guard; count the fault and give up on this match.
+                violations.Add(e.GetType().Name + ": " + e.Message);
+                break;
+            }
+
             if (scene.Host.Loop.Clock.Time >= nextCheck)
             {
                 nextCheck += 10;
