@@ -175,7 +175,15 @@ public sealed class GameLoop
         Clock.BeginFrame();
         pointer ??= new PointerRouter(this);
         RebuildIfChanged();
-        pointer.Process(Input);
+        try
+        {
+            pointer.Process(Input);
+        }
+        catch (Exception e)
+        {
+            // A tap handler that throws is a fault of that screen, not a reason to stop the game.
+            ReportError(null, e);
+        }
         Input.ClearTransient();
 
         // Only what was queued before this frame: a callback that posts again runs next frame, never in a loop.

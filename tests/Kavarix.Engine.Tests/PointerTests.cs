@@ -19,6 +19,21 @@ public class PointerTests
         return obj;
     }
 
+    [Fact]
+    public void A_click_handler_that_throws_is_logged_and_the_game_goes_on()
+    {
+        var host = new HeadlessHost();
+        var later = 0;
+        var root = host.Loop.CreateObject("Screen");
+        var button = AddButton(root, "Broken", new Vector2(300, 120), () => throw new InvalidOperationException("broken screen"));
+        button.GetRequiredBehaviour<Button>().AddClick(() => later++);
+
+        host.Tap("Broken");
+        Assert.Equal((1, 1), (host.Loop.ErrorCount, later));
+        host.Tap("Broken");
+        Assert.Equal((2, 2), (host.Loop.ErrorCount, later));
+    }
+
     [Theory]
     [InlineData("shown", 1)]
     [InlineData("hidden", 0)]

@@ -155,5 +155,10 @@ public sealed class HeadlessHost
 
     public bool IsShown(string name) => Loop.Find(name) is not null;
 
-    private static Vector2 Center(GameObject obj) => Vector2.Transform(obj.LayoutRect.Center, obj.WorldMatrix);
+    /// <summary>Where the object's middle is on screen now (lays the tree out first, so a new object has its place).</summary>
+    private Vector2 Center(GameObject obj)
+    {
+        Loop.Layout();
+        return Vector2.Transform(obj.LayoutRect.Center, obj.WorldMatrix);
+    }
 }

@@ -30,7 +30,14 @@ public sealed class Button : Behaviour, IPointerTarget
 
         foreach (var handler in clickHandlers.ToArray())
         {
-            handler();
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Loop.ReportError(this, e);
+            }
         }
 
         return true;

@@ -55,8 +55,8 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         Assert.Equal(["CancelStartGameWithBots"], first.Flow.Calls.Where(c => c.StartsWith("Cancel", StringComparison.Ordinal)));
         Assert.Equal("Bob", first.Session.opponentsNames[0]);
         Assert.Same(first.Hub.avatarSprites[1], first.Session.opponentsAvatars[0]);
-        await first.UntilAsync(() => !first.Realtime.CurrentRoom!.IsOpen, "the full room closed");
-        Assert.False(first.Realtime.CurrentRoom!.IsVisible);
+        // Closing and hiding are two flag changes; each may arrive in its own notice.
+        await first.UntilAsync(() => first.Realtime.CurrentRoom is { IsOpen: false, IsVisible: false }, "the full room closed and hidden");
     }
 
     [Fact]
