@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kavarix.Tests.Shared;
 using StbImageSharp;
 
 namespace Kavarix.Desktop.Tests;

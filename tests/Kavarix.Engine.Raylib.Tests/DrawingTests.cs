@@ -4,6 +4,7 @@ using Kavarix.Engine.Media;
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Time;
 using Kavarix.Engine.Widgets;
+using Kavarix.Tests.Shared;
 using StbImageSharp;
 
 namespace Kavarix.Engine.Raylib.Tests;

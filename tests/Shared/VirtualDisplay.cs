@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kavarix.Desktop.Tests;
+namespace Kavarix.Tests.Shared;
 
 /// <summary>A private Xvfb display for one test; Xvfb picks a free display number itself (-displayfd) and is killed on dispose.</summary>
 internal sealed class VirtualDisplay : IDisposable
