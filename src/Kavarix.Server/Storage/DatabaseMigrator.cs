@@ -35,6 +35,13 @@ public sealed class DatabaseMigrator(
             logger.LogInformation("Database ready: {Database}", settings.Describe());
             readiness.MarkReady();
         }
+        catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
+        {
+            // The host is stopping before it finished starting (a game window closed early): not a failure.
+            logger.LogInformation("Database start cancelled: {Database}", settings.Describe());
+            readiness.MarkFailed(e);
+            throw;
+        }
         catch (Exception e)
         {
             logger.LogCritical(e, "Database migration failed: {Database}", settings.Describe());
