@@ -34,6 +34,15 @@ public sealed class ChatTests(ServerHost server) : IClassFixture<ServerHost>
         await watcher.Until(() => watcher.Log.Contains("Status:" + friendId + ":0"), "friend offline");
 
         await watcher.Do(c => c.RemoveFriends([friendId]));
+
+        // Calls of one connection are handled in order: once a later message of the watcher has arrived, the
+        // removal has been applied, whatever another connection does meanwhile.
+        await using (var probe = await ChatPlayer.ConnectAsync(server, Rooms.Unique("probe")))
+        {
+            await watcher.Do(c => c.SendPrivateMessage(probe.UserId, "after removal"));
+            await probe.Until(() => probe.Log.Contains("Private:" + watcher.UserId + ":after removal"), "the watcher's later message");
+        }
+
         var again = await ChatPlayer.ConnectAsync(server, friendId);
         await using var _ = again;
         await watcher.Do(c => c.SendPrivateMessage(friendId, "ping"));
