@@ -1,14 +1,7 @@
 using System.Collections.Concurrent;
-using Kavarix.Server.Hosting;
-using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Realtime;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Kavarix.Tests.Shared;
 
 namespace Kavarix.EndToEnd.Tests;
 
@@ -16,35 +9,9 @@ namespace Kavarix.EndToEnd.Tests;
 /// The path every online match takes, across the services: guest logins on the hosted backend, realtime tokens
 /// issued by it, connections to the room service with those tokens, a random join by match key and a relayed event.
 /// </summary>
-public sealed class LoginToRoomTests : IAsyncLifetime
+public sealed class LoginToRoomTests(KavarixServer server) : IClassFixture<KavarixServer>
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavarix-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<Action> mainLoop = new();
-    private WebApplication app = null!;
-    private Uri address = null!;
-
-    public async Task InitializeAsync()
-    {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir], builder => builder.Logging.ClearProviders());
-        await app.StartAsync();
-        await app.Services.GetRequiredService<StorageReadiness>().Ready;
-        address = new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First().TrimEnd('/') + "/");
-    }
-
-    public async Task DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open by the runtime; the temporary folder is cleaned later.
-        }
-    }
 
     [Fact]
     public async Task Two_guests_log_in_meet_by_match_key_and_exchange_an_event()
@@ -83,7 +50,7 @@ public sealed class LoginToRoomTests : IAsyncLifetime
 
     private async Task<(string PlayerId, string SessionToken, string RealtimeToken)> GuestAsync()
     {
-        var backend = new GameBackendClient(new HttpClient { BaseAddress = address });
+        var backend = new GameBackendClient(new HttpClient { BaseAddress = server.BaseAddress });
         var login = await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true);
         Assert.True(login.Ok, login.Error?.Message);
         var token = await backend.GetRealtimeTokenAsync("kavarix-e2e");
@@ -104,7 +71,7 @@ public sealed class LoginToRoomTests : IAsyncLifetime
         seen = events;
         client.AddEventListener(new Listener(events));
         client.AddCallbackTarget(new Callbacks(disconnected ?? []));
-        client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = address, AppVersion = "1.4" });
+        client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = server.BaseAddress, AppVersion = "1.4" });
         return client;
     }
 

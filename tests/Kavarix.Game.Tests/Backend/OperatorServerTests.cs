@@ -1,6 +1,7 @@
 using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Tests.Support;
+using Kavarix.Tests.Shared;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Game.Tests.Backend;

@@ -2,6 +2,7 @@ using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Backend;
+using Kavarix.Tests.Shared;
 
 namespace Kavarix.Game.Tests.Backend;
 

@@ -5,6 +5,7 @@ using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;
+using Kavarix.Tests.Shared;
 
 namespace Kavarix.Game.Tests.Online;
 

@@ -2,6 +2,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Realtime;
+using Kavarix.Tests.Shared;
 
 namespace Kavarix.Game.Tests.Online;
 

@@ -10,7 +10,7 @@ using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Kavarix.Game.Tests.Support;
+namespace Kavarix.Tests.Shared;
 
 /// <summary>The real Kavarix server on a free loopback port with a SQLite file in its own temporary folder.</summary>
 public sealed class KavarixServer : IAsyncLifetime
