@@ -16,10 +16,8 @@ public static class DesktopGame
         loop.Scenes.Register(SceneNames.LoginSplash, LoginSplashLayout.Build);
         ConnectSession(loop, context);
 
-        // The session core, the online hub and the other scenes join here; they read the server from
-        // context.Configuration ("ServerUrl", "Game:BaseUrl") once context.ServerReady has fired.
-        // Offline play (context.Options.PlayOffline, Seats, Mode), bot simulation (Simulate, Seed) and match
-        // recording (RecordDir) start from here as well.
+        // The login and menu scenes join here; until then the window opens on the splash, or straight into a
+        // match against the computer with --play-offline.
         if (context.Options.PlayOffline)
         {
             // Demonstrations may run the match faster ("--Game:TimeScale=8").
