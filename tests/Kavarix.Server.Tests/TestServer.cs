@@ -36,10 +36,16 @@ public sealed class TestServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<TestServer> StartAsync(DatabaseKind kind)
+    /// <summary>The data folder; a second server may start on it when <see cref="KeepDataOnDispose"/> is set.</summary>
+    public string DataDir => _dataDir;
+
+    public bool KeepDataOnDispose { get; set; }
+
+    public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
+        dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
+        args.AddRange(extraArgs ?? []);
         PostgresDatabase? postgres = null;
         if (kind == DatabaseKind.Postgres)
         {
@@ -94,6 +100,11 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (KeepDataOnDispose)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_dataDir, recursive: true);

@@ -1,74 +1,51 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using Kavarix.Server.Hosting;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Server.Tests.Dashboard;
 
-/// <summary>The real server on a loopback port with its own data folder, its log captured.</summary>
+/// <summary>The real server (see <see cref="TestServer"/>) with a known dashboard sign-in, and helpers that seed what the operator reviews.</summary>
 public sealed class DashboardServer : IAsyncDisposable
 {
     public const string User = "operator";
     public const string Password = "test-operator-password-7f3a";
 
-    private readonly WebApplication _app;
-    private readonly PostgresDatabase? _postgres;
+    private readonly TestServer server;
 
-    private DashboardServer(WebApplication app, string dataDir, ConcurrentQueue<string> logs, PostgresDatabase? postgres)
-    {
-        _app = app;
-        _postgres = postgres;
-        DataDir = dataDir;
-        Logs = logs;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseAddress = new Uri(address.TrimEnd('/') + "/");
-    }
+    private DashboardServer(TestServer server) => this.server = server;
 
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress => server.BaseAddress;
 
-    public string DataDir { get; }
+    public string DataDir => server.DataDir;
 
-    public ConcurrentQueue<string> Logs { get; }
+    public ConcurrentQueue<string> Logs => server.Logs.Lines;
 
-    public IServiceProvider Services => _app.Services;
+    public IServiceProvider Services => server.Services;
 
     /// <summary>Leaves the data folder behind so a second server can start on it.</summary>
-    public bool KeepDataOnDispose { get; set; }
+    public bool KeepDataOnDispose
+    {
+        get => server.KeepDataOnDispose;
+        set => server.KeepDataOnDispose = value;
+    }
 
     /// <summary>Starts a server; <paramref name="password"/> null leaves the dashboard password unset.</summary>
     public static async Task<DashboardServer> StartAsync(string? password = Password, string? dataDir = null, DatabaseKind database = DatabaseKind.Sqlite)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-dashboard-" + Guid.NewGuid().ToString("N"));
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Dashboard:User", User };
+        var args = new List<string> { "--Dashboard:User", User };
         if (password is not null)
         {
             args.AddRange(["--Dashboard:Password", password]);
         }
 
-        PostgresDatabase? postgres = null;
-        if (database == DatabaseKind.Postgres)
-        {
-            postgres = await PostgresDatabase.CreateAsync();
-            args.Add($"--ConnectionStrings:Kavarix={postgres.ConnectionString}");
-        }
-
-        var logs = new ConcurrentQueue<string>();
-        var app = ServerApp.Build([.. args], builder => builder.Logging.AddProvider(new CapturedLogs(logs)));
-        await app.StartAsync();
-        await app.Services.GetRequiredService<StorageReadiness>().Ready;
-        return new DashboardServer(app, dataDir, logs, postgres);
+        dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-dashboard-" + Guid.NewGuid().ToString("N"));
+        return new DashboardServer(await TestServer.StartAsync(database, args, dataDir));
     }
 
-    public async Task<KavarixDbContext> DbAsync() =>
-        await Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
+    public Task<KavarixDbContext> DbAsync() => server.DbAsync();
 
     /// <summary>A guest who reports his name and balance through the operator endpoints, as the game does; his authorised client.</summary>
     public async Task<(string PlayerId, HttpClient Game)> NewGamePlayerAsync(string name, long coins)
@@ -142,48 +119,5 @@ public sealed class DashboardServer : IAsyncDisposable
         return request;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        if (_postgres is not null)
-        {
-            await _postgres.DisposeAsync();
-        }
-
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (KeepDataOnDispose)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open: the temp folder is cleaned later.
-        }
-    }
-
-    private sealed class CapturedLogs(ConcurrentQueue<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new Logger(lines, categoryName);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(ConcurrentQueue<string> lines, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state)
-                where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
-        }
-    }
+    public ValueTask DisposeAsync() => server.DisposeAsync();
 }
