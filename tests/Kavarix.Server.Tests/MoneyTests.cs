@@ -149,6 +149,27 @@ public abstract class MoneyTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task The_social_link_bonus_is_paid_once_and_only_to_an_account_that_holds_a_link()
+    {
+        await using var table = new MoneyTable(Server);
+        var linked = await Server.NewGuestAsync();
+        var unlinked = await Server.NewGuestAsync();
+        using (var social = await Server.Http.PostAsJsonAsync("sandbox/social/token", new { name = "Asha" }))
+        {
+            var accessToken = System.Text.Json.JsonDocument.Parse(await social.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString();
+            using var link = await linked.Http.PostAsJsonAsync("api/auth/link-social", new { accessToken, forceLink = false });
+            link.EnsureSuccessStatusCode();
+        }
+
+        var reports = await Task.WhenAll(new[] { linked, linked, linked, unlinked, unlinked }.Select(p =>
+            p.GetAsync($"admin/update-users.php?playfab_id={p.Id}&avl_coins=1000000&logged_type=Facebook&facebook_id=1")));
+
+        Assert.All(reports, r => Assert.Equal((200, "True"), r));
+        Assert.Equal([("initial-grant", 5L), ("social-link", 5L)], await table.LedgerAsync(linked));
+        Assert.Equal([("initial-grant", 5L)], await table.LedgerAsync(unlinked));
+    }
+
+    [SkippableFact]
     public async Task A_deactivated_account_gets_no_realtime_token_stake_purchase_or_withdrawal()
     {
         await using var table = new MoneyTable(Server);
