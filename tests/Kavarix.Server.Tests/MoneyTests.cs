@@ -275,7 +275,8 @@ public abstract class MoneyTests(ServerFixture fixture)
         {
             Assert.Equal(player.Coins, await db.Ledger.Where(l => l.PlayerId == player.PlayerId).SumAsync(l => l.Amount));
             Assert.True(player.Coins >= 0, $"{player.PlayerId} holds {player.Coins}");
-            Assert.Equal(1, await db.Ledger.CountAsync(l => l.PlayerId == player.PlayerId && l.Reason == LedgerReasons.Stake));
+            var refusedStakes = await db.RefusedClaims.Where(r => r.PlayerId == player.PlayerId && r.Endpoint == MatchMoney.StakeEndpoint).Select(r => r.Reason).ToListAsync();
+            Assert.True(1 == await db.Ledger.CountAsync(l => l.PlayerId == player.PlayerId && l.Reason == LedgerReasons.Stake), string.Join("; ", refusedStakes));
         }
 
         var seatRooms = await db.MatchSeats.AsNoTracking().Where(s => ids.Contains(s.PlayerId)).Select(s => s.RoomKey).Distinct().ToListAsync();

@@ -1,8 +1,8 @@
 namespace Kavarix.Server.Realtime.Grains;
 
 /// <summary>
-/// The rooms one player sits in, keyed by his user id. Rooms tell it when he enters and leaves, before they answer
-/// the join or leave, so a request that follows a join sees the room.
+/// The rooms one player sits in, keyed by his user id. Rooms tell it when he enters (before he hears he joined) and
+/// when he leaves (before the leave answers), so whatever he does after joining finds him in the room.
 /// </summary>
 public interface IPlayerRoomsGrain : IGrainWithStringKey
 {

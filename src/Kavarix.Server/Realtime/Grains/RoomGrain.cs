@@ -36,7 +36,6 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var actor = Add(creator);
         master = actor;
         Push(creator, new RoomNotice { Kind = WireNoticeKind.Created, RoomId = roomId, Actor = actor });
-        Push(creator, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
         ReportToLobby();
         return Seated(creator, new JoinOutcome { Actor = actor, RoomName = Name });
     }
@@ -75,7 +74,6 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
             target.Relay.DeliverNotice(target.ConnectionIds, entered);
         }
 
-        Push(member, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
         ReportToLobby();
         return Seated(member, new JoinOutcome { Actor = actor, RoomName = Name });
     }
@@ -177,9 +175,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
+    // The player hears he joined only once his index holds the room, so whatever he does next finds him in it.
     private async Task<JoinOutcome> Seated(RoomMember member, JoinOutcome outcome)
     {
         await RoomsOf(member.UserId).Entered(Facts());
+        Push(member, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = outcome.Actor, Snapshot = Snapshot(outcome.Actor) });
         return outcome;
     }
 
