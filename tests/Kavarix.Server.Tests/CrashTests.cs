@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Tests;
 
-/// <summary>The server is killed with SIGKILL while players write coin changes; nothing acknowledged may be lost.</summary>
+/// <summary>The server is killed with SIGKILL while players report balances; nothing acknowledged may be lost.</summary>
 public sealed class CrashTests
 {
     private const int Writers = 4;
@@ -89,13 +89,14 @@ public sealed class CrashTests
             for (var w = 0; w < Writers; w++)
             {
                 var id = players[w].Id;
-                var stored = (await db.Players.AsNoTracking().SingleAsync(p => p.PlayerId == id)).ReportedCoins;
+                var row = await db.Players.AsNoTracking().SingleAsync(p => p.PlayerId == id);
                 var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == id).OrderBy(l => l.Id).ToListAsync();
 
-                // The write in flight at the kill may or may not have landed; every acknowledged one has.
-                Assert.InRange(stored, acknowledged[w], acknowledged[w] + 1);
-                Assert.Equal(stored, ledger.Sum(l => l.Amount));
-                Assert.Equal(Enumerable.Range(1, (int)stored).Select(b => (long)b), ledger.Select(l => l.BalanceAfter));
+                // The write in flight at the kill may or may not have landed; every acknowledged one has. The reports
+                // are claims: the balance is still the initial grant, and the ledger adds up to it.
+                Assert.InRange(row.ClaimedCoins!.Value, acknowledged[w], acknowledged[w] + 1);
+                Assert.Equal(5, row.Coins);
+                Assert.Equal(row.Coins, ledger.Sum(l => l.Amount));
             }
         }
         finally

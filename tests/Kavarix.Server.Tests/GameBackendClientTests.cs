@@ -28,13 +28,14 @@ public sealed class GameBackendClientTests(SqliteServerFixture fixture) : IClass
         Assert.True((await me.UpdateUserDataAsync(new Dictionary<string, string> { ["Secret"] = "mine" }, UserDataPermission.Private)).Ok);
         Assert.True((await me.UpdateDisplayNameAsync(me.PlayerId!)).Ok);
 
+        // "Coins" is the server's: the own record shows the ledger's balance (the initial grant), never the writes.
         var own = await me.GetUserDataAsync(me.PlayerId!);
-        Assert.Equal(("15", "Guest123456", "mine"), (own.Value!["Coins"].Value, own.Value["PlayerName"].Value, own.Value["Secret"].Value));
+        Assert.Equal(("5", "Guest123456", "mine"), (own.Value!["Coins"].Value, own.Value["PlayerName"].Value, own.Value["Secret"].Value));
 
         var other = NewClient();
         await other.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
         var seen = await other.GetUserDataAsync(me.PlayerId!);
-        Assert.Equal(["Coins", "PlayerName"], seen.Value!.Keys.Order());
+        Assert.Equal(["PlayerName"], seen.Value!.Keys.Order());
         Assert.Equal("account_not_found", (await other.GetUserDataAsync("FFFFFFFFFFFFFFFF")).Error?.Code);
     }
 

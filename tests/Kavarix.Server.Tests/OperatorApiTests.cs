@@ -40,6 +40,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         var p = await Server.NewGuestAsync();
         var id = p.Id;
         Assert.Equal((200, "True"), await p.GetAsync($"admin/create-users.php?playfab_id={id}&email=&password=&player_name=Asha%20K&logged_type=Facebook&facebook_id=12345&referral_code=456789"));
+        await Server.GrantAsync(id, 1000);
         Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={id}&avl_coins=1000"));
         Assert.Equal((200, "True"), await p.GetAsync($"admin/update-games-played.php?playfab_id={id}&avl_coins=500&game_played=1&bet_amount=500"));
         Assert.Equal((200, "True"), await p.GetAsync($"admin/update-games-win.php?playfab_id={id}&avl_coins=1400&total_earning=900&two_player_wins=&four_player_wins=1&win_amount=900"));
@@ -69,12 +70,17 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         var player = await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == id);
         Assert.Equal(("Asha R", "Facebook", "12345", "push-token-1"), (player.PlayerName, player.LoggedType, player.FacebookId, player.PushToken));
         Assert.Equal((1, 0, 1, 1400L), (player.GamesPlayed, player.TwoPlayerWins, player.FourPlayerWins, player.TotalEarnings));
-        Assert.Equal(1800, player.ReportedCoins);
+        // The reported balances are claims (the last one kept); a stake outside a room, prizes without a stake and a link
+        // bonus without a social link pay nothing.
+        Assert.Equal((900L, 1905L), (player.Coins, player.ClaimedCoins));
         var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == id).OrderBy(l => l.Id).Select(l => new { l.Reason, l.Amount }).ToListAsync();
         Assert.Equal(
-            [("balance-reported", 1000L), ("stake", -500L), ("first-place", 900L), ("second-place", 500L), ("social-link", 5L), ("withdrawal", -105L)],
+            [("initial-grant", 5L), ("operator-adjustment", 1000L), ("withdrawal", -105L)],
             ledger.Select(l => (l.Reason, l.Amount)));
-        Assert.Equal(player.ReportedCoins, ledger.Sum(l => l.Amount));
+        Assert.Equal(player.Coins, ledger.Sum(l => l.Amount));
+        Assert.Equal(
+            ["update-games-played.php", "update-games-win.php", "update-games-second.php"],
+            await db.RefusedClaims.AsNoTracking().Where(r => r.PlayerId == id).OrderBy(r => r.Id).Select(r => r.Endpoint).ToListAsync());
     }
 
     public static TheoryData<string> NamedPlayerEndpoints() =>
@@ -115,7 +121,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
 
         await using var db = await Server.DbAsync();
         var row = await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == victim.Id);
-        Assert.Equal((100L, 0, null, null), (row.ReportedCoins, row.GamesPlayed, row.PlayerName, row.PushToken));
+        Assert.Equal((5L, 100L, 0, null, null), (row.Coins, row.ClaimedCoins, row.GamesPlayed, row.PlayerName, row.PushToken));
         Assert.Equal(1, await db.Ledger.CountAsync(l => l.PlayerId == victim.Id));
         Assert.False(await db.WithdrawalRequests.AnyAsync(w => w.PlayerId == victim.Id));
     }
@@ -167,7 +173,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         Assert.False(string.IsNullOrWhiteSpace(body));
         await using var db = await Server.DbAsync();
         var row = await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id);
-        Assert.Equal((100L, 0, null), (row.ReportedCoins, row.GamesPlayed, row.PlayerName));
+        Assert.Equal((5L, 100L, 0, null), (row.Coins, row.ClaimedCoins, row.GamesPlayed, row.PlayerName));
         Assert.Equal(1, await db.Ledger.CountAsync(l => l.PlayerId == p.Id));
         Assert.False(await db.WithdrawalRequests.AnyAsync(w => w.PlayerId == p.Id));
         Assert.False(await db.PaymentOrders.AnyAsync(o => o.PlayerId == p.Id));
@@ -193,7 +199,8 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         await using var db = await Server.DbAsync();
         var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).ToListAsync();
         Assert.Single(ledger, l => l.Reason == LedgerReasons.PurchaseCredited);
-        Assert.Equal(255, (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins);
+        // The initial grant of 5 and the 250 bought.
+        Assert.Equal(255, (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).Coins);
         Assert.Equal(255, ledger.Sum(l => l.Amount));
     }
 
@@ -201,7 +208,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     public async Task Fifty_concurrent_polls_take_an_operator_deduction_exactly_once()
     {
         var p = await Server.NewGuestAsync();
-        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins=500"));
+        await Server.GrantAsync(p.Id, 495);
         await using (var db = await Server.DbAsync())
         {
             AdjustmentClaims.Add(db, p.Id, AdjustmentKind.Deduction, 120, "operator", null, DateTimeOffset.UnixEpoch);
@@ -213,12 +220,12 @@ public abstract class OperatorApiTests(ServerFixture fixture)
 
         Assert.Equal(150, answers.Sum(a => int.Parse(a.Body)));
         await using var check = await Server.DbAsync();
-        Assert.Equal(350, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins);
+        Assert.Equal(350, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).Coins);
         Assert.Equal(350, await check.Ledger.Where(l => l.PlayerId == p.Id).SumAsync(l => l.Amount));
     }
 
     [SkippableFact]
-    public async Task Concurrent_balance_reports_each_land_with_a_ledger_entry_that_adds_up()
+    public async Task Concurrent_balance_reports_are_kept_as_claims_and_never_move_the_balance()
     {
         var p = await Server.NewGuestAsync();
         var values = Enumerable.Range(1, 30).Select(i => i * 7).ToArray();
@@ -227,11 +234,11 @@ public abstract class OperatorApiTests(ServerFixture fixture)
 
         Assert.All(answers, a => Assert.Equal((200, "True"), a));
         await using var db = await Server.DbAsync();
-        var balance = (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins;
-        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).OrderBy(l => l.Id).ToListAsync();
-        Assert.Contains((int)balance, values);
-        Assert.Equal(balance, ledger.Sum(l => l.Amount));
-        Assert.Equal(ledger.Count, ledger.Select(l => l.BalanceAfter).Zip(ledger.Skip(1)).Count(pair => pair.Second.BalanceAfter - pair.Second.Amount == pair.First) + 1);
+        var row = await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id);
+        Assert.Contains((int)row.ClaimedCoins!.Value, values);
+        Assert.Equal(5, row.Coins);
+        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).Select(l => new { l.Reason, l.Amount }).ToListAsync();
+        Assert.Equal([(LedgerReasons.InitialGrant, 5L)], ledger.Select(l => (l.Reason, l.Amount)));
     }
 
     [SkippableFact]
@@ -267,7 +274,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     public async Task Withdrawals_need_the_coins_and_a_decline_gives_them_back()
     {
         var p = await Server.NewGuestAsync();
-        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins=80"));
+        await Server.GrantAsync(p.Id, 75);
         Assert.Equal(409, (await p.GetAsync($"admin/payment-request.php?player_id={p.Id}&amount=81&full_name=A&total_coins=80&gpay_id=99&payment_method=google_pay")).Status);
         Assert.Equal((200, "True"), await p.GetAsync($"admin/payment-request.php?player_id={p.Id}&amount=80&full_name=A&total_coins=80&gpay_id=99&payment_method=google_pay"));
         Assert.Equal(409, (await p.GetAsync($"admin/payment-request.php?player_id={p.Id}&amount=50&full_name=A&total_coins=80&gpay_id=99&payment_method=google_pay")).Status);

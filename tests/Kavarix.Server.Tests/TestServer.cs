@@ -62,6 +62,13 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<KavarixDbContext> DbAsync() =>
         await Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
 
+    /// <summary>Gives a player coins the way the operator does, on the ledger (the only way coins appear).</summary>
+    public async Task GrantAsync(string playerId, long coins)
+    {
+        var book = Services.GetRequiredService<Kavarix.Server.Operator.CoinBook>();
+        Assert.NotNull(await book.CreditAsync(playerId, coins, LedgerReasons.OperatorAdjustment, "test", default));
+    }
+
     /// <summary>A new guest account and a client that carries its session token.</summary>
     public async Task<TestPlayer> NewGuestAsync()
     {

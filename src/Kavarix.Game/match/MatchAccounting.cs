@@ -59,12 +59,8 @@ public static class MatchAccounting
                     break;
             }
 
+            // A private win is reported too (both win counts empty): the server pays only prizes it is told of.
             record.UpdateUserData(changes);
-            if (session.type == MyGameType.Private)
-            {
-                return;
-            }
-
             IReadOnlyList<(string, string?)> query =
             [
                 ("playfab_id", match.myId), ("avl_coins", Text(balance)), ("total_earning", Text(earnings)),

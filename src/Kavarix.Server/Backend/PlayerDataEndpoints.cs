@@ -1,4 +1,6 @@
+using System.Globalization;
 using Kavarix.Server.Identity;
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
 using Microsoft.EntityFrameworkCore;
@@ -6,6 +8,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavarix.Server.Backend;
 
 /// <summary>Display names and the per-player key/value record under /api/players.</summary>
+/// <remarks>The write's answer when it left keys out: <c>{"done": true, "ignoredKeys": ["Coins"]}</c>.</remarks>
 public static class PlayerDataEndpoints
 {
     public static void MapPlayerData(this RouteGroupBuilder api)
@@ -24,8 +27,9 @@ public static class PlayerDataEndpoints
                 : ApiResults.NotFound("account_not_found", "The account no longer exists.");
         });
 
-        // Anybody's public entries; the caller's own record in full.
-        players.MapGet("/{playerId}/data", async (string playerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
+        // Anybody's public entries; the caller's own record in full, with "Coins" = his balance on the server's ledger,
+        // so the game starts every session from it.
+        players.MapGet("/{playerId}/data", async (string playerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, PlayerRecords records, CancellationToken ct) =>
         {
             if (!PlayerIds.IsValid(playerId))
             {
@@ -42,11 +46,18 @@ public static class PlayerDataEndpoints
             var entries = await db.UserData.AsNoTracking()
                 .Where(u => u.AccountId == playerId && (own || u.Permission == UserDataPermission.Public))
                 .ToListAsync(ct);
-            var data = entries.ToDictionary(e => e.Key, e => new UserDataRecordWire(e.Value, e.LastUpdated, e.Permission), StringComparer.Ordinal);
+            var data = entries.Where(e => !CoinRules.ServerOwnedKeys.Contains(e.Key))
+                .ToDictionary(e => e.Key, e => new UserDataRecordWire(e.Value, e.LastUpdated, e.Permission), StringComparer.Ordinal);
+            if (own && await records.ReadOrCreateAsync(playerId, ct) is { } player)
+            {
+                data["Coins"] = new UserDataRecordWire(player.Coins.ToString(CultureInfo.InvariantCulture), player.UpdatedAt, UserDataPermission.Private);
+            }
+
             return Results.Json(new UserDataResponse(playerId, data), BackendJson.Options);
         });
 
-        players.MapPost("/me/data", async (UpdateUserDataRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, TimeProvider time, CancellationToken ct) =>
+        // Keys only the server changes are left out (the answer names them); a "Coins" value is kept as the device's claim.
+        players.MapPost("/me/data", async (UpdateUserDataRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CoinBook book, TimeProvider time, CancellationToken ct) =>
         {
             if (request?.Data is null || request.Data.Count == 0 || request.Data.Count > InputRules.MaxKeysPerWrite)
             {
@@ -72,13 +83,21 @@ public static class PlayerDataEndpoints
             }
 
             var playerId = context.User.PlayerId();
-            for (var attempt = 0; ; attempt++)
+            var ignored = request.Data.Keys.Where(CoinRules.ServerOwnedKeys.Contains).Order(StringComparer.Ordinal).ToList();
+            if (request.Data.TryGetValue("Coins", out var claimedText)
+                && long.TryParse(claimedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var claimed))
+            {
+                await book.ClaimAsync(playerId, claimed, null, ct);
+            }
+
+            var stored = request.Data.Where(pair => !CoinRules.ServerOwnedKeys.Contains(pair.Key)).ToDictionary(StringComparer.Ordinal);
+            for (var attempt = 0; stored.Count > 0; attempt++)
             {
                 await using var db = await contexts.CreateDbContextAsync(ct);
-                var keys = request.Data.Keys.ToList();
+                var keys = stored.Keys.ToList();
                 var existing = await db.UserData.Where(u => u.AccountId == playerId && keys.Contains(u.Key)).ToDictionaryAsync(u => u.Key, StringComparer.Ordinal, ct);
                 var now = time.GetUtcNow();
-                foreach (var (key, value) in request.Data)
+                foreach (var (key, value) in stored)
                 {
                     if (!existing.TryGetValue(key, out var entry))
                     {
@@ -94,13 +113,15 @@ public static class PlayerDataEndpoints
                 try
                 {
                     await db.SaveChangesAsync(ct);
-                    return ApiResults.Done();
+                    break;
                 }
                 catch (DbUpdateException) when (attempt < 3)
                 {
                     // A concurrent write added one of the keys first: read again and update it instead.
                 }
             }
+
+            return ignored.Count == 0 ? ApiResults.Done() : Results.Json(new DataWriteResponse(true, ignored), BackendJson.Options);
         });
     }
 }

@@ -1,5 +1,7 @@
 using Kavarix.Server.Identity;
+using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
+using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Backend;
 
@@ -12,14 +14,25 @@ public static class TokenEndpoints
     {
         var group = api.MapGroup("/tokens").RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        group.MapPost("/realtime", (RealtimeTokenRequest? request, HttpContext context, TokenService tokens) =>
+        // A deactivated account gets none. An unverified one does: the game asks for the account status, and so shows
+        // the code entry, only once its realtime token has arrived; stakes and withdrawals refuse it instead.
+        group.MapPost("/realtime", async (RealtimeTokenRequest? request, HttpContext context, TokenService tokens, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             if (request is null || !InputRules.IsText(request.ApplicationId, 1, 64))
             {
                 return ApiResults.BadRequest("applicationId must be 1 to 64 characters.");
             }
 
-            var token = tokens.IssueRealtimeToken(context.User.PlayerId());
+            var playerId = context.User.PlayerId();
+            await using (var db = await contexts.CreateDbContextAsync(ct))
+            {
+                if (await db.Players.AnyAsync(p => p.PlayerId == playerId && p.Deactivated, ct))
+                {
+                    return ApiResults.Error(StatusCodes.Status403Forbidden, "account_inactive", "This account is not active.");
+                }
+            }
+
+            var token = tokens.IssueRealtimeToken(playerId);
             return Results.Json(new TokenResponse(token, (int)TokenService.RealtimeLifetime.TotalSeconds), BackendJson.Options);
         });
 

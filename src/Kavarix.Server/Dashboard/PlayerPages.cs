@@ -4,8 +4,8 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Dashboard;
 
-/// <summary>Players: search, a player's record with his coin ledger beside the balance his device reported, verification,
-/// deactivation, and his payment history.</summary>
+/// <summary>Players: search, a player's record with his balance (the ledger's sum) beside the balance his device last
+/// claimed and the claims the server refused, verification, deactivation, and his payment history.</summary>
 public static class PlayerPages
 {
     public const int MaxQueryLength = 64;
@@ -14,6 +14,7 @@ public static class PlayerPages
     public const int MaxAdjustment = 10_000_000;
     public const int MaxAdjustmentNote = KavarixDbContext.ShortText;
     private const int LedgerLimit = 200;
+    private const int RefusedLimit = 100;
 
     public static void Map(RouteGroupBuilder group)
     {
@@ -24,6 +25,21 @@ public static class PlayerPages
         group.MapPost("/players/{id}/code", SendCode);
         group.MapPost("/players/{id}/adjust", Adjust);
     }
+
+    /// <summary>Claim minus balance; 0 when the device claimed nothing yet.</summary>
+    private static long ClaimDifference(Player p) => p.ClaimedCoins is { } claimed ? claimed - p.Coins : 0;
+
+    private static Html ClaimNote(Player p) => p.ClaimedCoins is null
+        ? Html.Of($"No claim yet.")
+        : ClaimDifference(p) == 0
+            ? Html.Of($"Matches the balance.")
+            : Html.Of($"Claims {Math.Abs(ClaimDifference(p)):N0} {(ClaimDifference(p) > 0 ? "more" : "less")} than the balance: nothing is paid on a claim.");
+
+    private static Html ClaimCell(Player p) => p.ClaimedCoins is not { } claimed
+        ? Html.Empty
+        : ClaimDifference(p) == 0
+            ? Html.Of($"<span class=\"money\">{claimed:N0}</span>")
+            : Html.Of($"<span class=\"money danger\">{claimed:N0}</span><br><span class=\"danger\">{Math.Abs(ClaimDifference(p)):N0} {(ClaimDifference(p) > 0 ? "more" : "less")}</span>");
 
     private static async Task<IResult> Search(HttpContext context, KavarixDbContext db, string? q)
     {
@@ -47,7 +63,8 @@ public static class PlayerPages
               <td><a href="{DashboardPage.PlayerPath(p.PlayerId)}">{p.PlayerName ?? "(no name)"}</a><br><span class="muted">{p.PlayerId}</span></td>
               <td>{p.PhoneNumber}<br><span class="muted">{p.Email}</span></td>
               <td>{p.LoggedType}</td>
-              <td class="num money">{p.ReportedCoins:N0}</td>
+              <td class="num money">{p.Coins:N0}</td>
+              <td class="num">{ClaimCell(p)}</td>
               <td>{VerificationPill(p.Verification)}</td>
               <td>{ActivePill(p.Deactivated)}</td>
             </tr>
@@ -61,7 +78,7 @@ public static class PlayerPages
             <div class="card">
               {(found.Count == 0 ? Html.Of($"<div class=\"empty\">No players found.</div>") : Html.Of($"""
                 <table>
-                  <thead><tr><th>Player</th><th>Phone / e-mail</th><th>Account</th><th class="num">Reported coins</th><th>Verification</th><th>State</th></tr></thead>
+                  <thead><tr><th>Player</th><th>Phone / e-mail</th><th>Account</th><th class="num">Balance</th><th class="num">Device claims</th><th>Verification</th><th>State</th></tr></thead>
                   <tbody>{rows}</tbody>
                 </table>
                 """))}
@@ -88,7 +105,10 @@ public static class PlayerPages
         var ledgerCount = await db.Ledger.CountAsync(l => l.PlayerId == p.PlayerId, ct);
         var code = await db.OneTimeCodes.AsNoTracking().FirstOrDefaultAsync(c => c.PlayerId == p.PlayerId, ct);
         var pending = await db.PendingAdjustments.AsNoTracking().Where(a => a.PlayerId == p.PlayerId && !a.Claimed).OrderBy(a => a.Id).ToListAsync(ct);
-        var matches = ledgerSum == p.ReportedCoins;
+        var matches = ledgerSum == p.Coins;
+        var refused = await db.RefusedClaims.AsNoTracking().Where(r => r.PlayerId == p.PlayerId).OrderByDescending(r => r.Id).Take(RefusedLimit).ToListAsync(ct);
+        var refusedCount = await db.RefusedClaims.CountAsync(r => r.PlayerId == p.PlayerId, ct);
+        var refusedRows = Html.Join(refused.Select(r => Html.Of($"<tr><td>{DashboardPage.Date(r.At)}</td><td>{r.Endpoint}</td><td class=\"num money\">{(r.Amount is { } asked ? asked.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "")}</td><td>{r.Reason}</td><td class=\"muted\">{r.Reference}</td></tr>")));
         var ledgerRows = Html.Join(ledger.Select(l => Html.Of($"""
             <tr><td>{DashboardPage.Date(l.At)}</td><td>{l.Reason}</td><td class="num {(l.Amount < 0 ? Html.Trusted("danger") : Html.Trusted("ok"))}">{l.Amount:+#,0;-#,0;0}</td><td class="num money">{l.BalanceAfter:N0}</td><td class="muted">{l.Reference}</td></tr>
             """)));
@@ -96,9 +116,10 @@ public static class PlayerPages
         var isDeduction = adjustment.Kind == "deduction";
         var content = Html.Of($"""
             <div class="grid">
-              <div class="card stat"><div class="label">Balance the device reported</div><div class="value money">{p.ReportedCoins:N0}</div></div>
-              <div class="card stat"><div class="label">Ledger total ({ledgerCount} entries)</div><div class="value {(matches ? Html.Trusted("ok") : Html.Trusted("danger"))}">{ledgerSum:N0}</div>
-                <div class="{(matches ? Html.Trusted("muted") : Html.Trusted("danger"))}">{(matches ? "Adds up to the reported balance." : $"Differs from the reported balance by {p.ReportedCoins - ledgerSum:N0}.")}</div></div>
+              <div class="card stat"><div class="label">Balance (ledger, {ledgerCount} entries)</div><div class="value money {(matches ? Html.Empty : Html.Trusted("danger"))}">{p.Coins:N0}</div>
+                <div class="{(matches ? Html.Trusted("muted") : Html.Trusted("danger"))}">{(matches ? "The ledger adds up to it." : $"The ledger adds up to {ledgerSum:N0} instead.")}</div></div>
+              <div class="card stat"><div class="label">Last balance the device claimed</div><div class="value money">{(p.ClaimedCoins is { } claimed ? claimed.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "none")}</div>
+                <div class="{(ClaimDifference(p) == 0 ? Html.Trusted("muted") : Html.Trusted("danger"))}">{ClaimNote(p)}</div></div>
               <div class="card stat"><div class="label">Verification</div><div class="value">{VerificationPill(p.Verification)}</div>
                 <div class="muted">{VerificationDetail(code)}</div>
                 {(p.Verification != VerificationStatus.Verified && !string.IsNullOrEmpty(p.PhoneNumber)
@@ -128,6 +149,11 @@ public static class PlayerPages
                 <dt>Last report</dt><dd>{DashboardPage.Date(p.UpdatedAt)}</dd>
               </dl>
               <p><a class="button secondary" href="{DashboardPage.PlayerPath(p.PlayerId)}/payments">Payment history</a></p>
+            </div>
+            <div class="card" id="refused">
+              <h2>Refused claims ({refusedCount})</h2>
+              <p class="muted">Stake and prize reports the server did not pay as asked: no room of that stake, already paid, or more than the room pays.</p>
+              {(refused.Count == 0 ? Html.Of($"<div class=\"empty\">None.</div>") : Html.Of($"<table><thead><tr><th>When</th><th>Report</th><th class=\"num\">Asked</th><th>Why</th><th>Room</th></tr></thead><tbody>{refusedRows}</tbody></table>"))}
             </div>
             <div class="card">
               <h2>Coins waiting for the device</h2>

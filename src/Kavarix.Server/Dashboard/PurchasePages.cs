@@ -14,6 +14,7 @@ public static class PurchasePages
     {
         PaymentOrderStatus.Paid => Html.Trusted("<span class=\"pill ok\">Paid</span>"),
         PaymentOrderStatus.Failed => Html.Trusted("<span class=\"pill danger\">Failed</span>"),
+        PaymentOrderStatus.Charging => Html.Trusted("<span class=\"pill warn\">Being charged</span>"),
         _ => Html.Trusted("<span class=\"pill warn\">Not paid</span>"),
     };
 

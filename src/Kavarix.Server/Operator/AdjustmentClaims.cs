@@ -32,6 +32,14 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
         });
     }
 
+    /// <summary>The ledger's reason for a collected adjustment: a purchase, a declined withdrawal, else the operator's.</summary>
+    private static string LedgerReason(string adjustmentReason) => adjustmentReason switch
+    {
+        Payments.Orders.PurchaseReason => LedgerReasons.PurchaseCredited,
+        LedgerReasons.WithdrawalDeclined => LedgerReasons.WithdrawalDeclined,
+        _ => LedgerReasons.OperatorAdjustment,
+    };
+
     /// <summary>Claims everything pending of the kind and answers the total (0 when nothing is pending).</summary>
     public async Task<int> ClaimAsync(string playerId, AdjustmentKind kind, CancellationToken ct)
     {
@@ -60,10 +68,10 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
             var pending = await db.PendingAdjustments.AsNoTracking()
                 .Where(p => p.PlayerId == playerId && p.Kind == kind && !p.Claimed)
                 .OrderBy(p => p.Id)
-                .Select(p => new { p.Id, p.Amount })
+                .Select(p => new { p.Id, p.Amount, p.Reason })
                 .ToListAsync(ct);
             var now = time.GetUtcNow();
-            var claimed = new List<(long Id, int Amount)>();
+            var claimed = new List<(long Id, int Amount, string Reason)>();
             long total = 0;
             var rest = false;
             foreach (var row in pending)
@@ -78,7 +86,7 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
                     .ExecuteUpdateAsync(s => s.SetProperty(p => p.Claimed, true).SetProperty(p => p.ClaimedAt, now), ct);
                 if (won == 1)
                 {
-                    claimed.Add((row.Id, row.Amount));
+                    claimed.Add((row.Id, row.Amount, row.Reason));
                     total += row.Amount;
                 }
             }
@@ -91,11 +99,10 @@ public sealed class AdjustmentClaims(IDbContextFactory<KavarixDbContext> context
             }
 
             var player = await db.Players.FirstAsync(p => p.PlayerId == playerId, ct);
-            var reason = kind == AdjustmentKind.Credit ? LedgerReasons.PurchaseCredited : LedgerReasons.DeductionApplied;
-            foreach (var (id, amount) in claimed)
+            foreach (var (id, amount, why) in claimed)
             {
                 var signed = kind == AdjustmentKind.Credit ? amount : -amount;
-                book.Record(db, player, player.ReportedCoins + signed, reason, "adjustment:" + id);
+                book.Record(db, player, checked(player.Coins + signed), LedgerReason(why), "adjustment:" + id);
             }
 
             try

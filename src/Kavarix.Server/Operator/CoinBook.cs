@@ -5,8 +5,9 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavarix.Server.Operator;
 
 /// <summary>
-/// Every change of a player's balance copy, always together with its ledger entry in one transaction, so the
-/// ledger of a player adds up to his balance. On PostgreSQL concurrent changes retry on the row version. On
+/// Every change of a player's balance, always together with its ledger entry in one transaction, so the ledger of
+/// a player adds up to his balance. A device's report of its balance is only a claim kept beside it
+/// (<see cref="ClaimAsync"/>), never a change. On PostgreSQL concurrent changes retry on the row version. On
 /// SQLite, where one writer holds the file at a time and every commit waits for the disk, changes arriving
 /// together are committed together by a single writer (group commit): each caller still gets its answer only
 /// after its change is durable.
@@ -53,11 +54,37 @@ public sealed class CoinBook
         return _queue.Writer.TryWrite(work) ? work.Done.Task : ApplyOneAsync(work, ct);
     }
 
+    /// <summary>Adds <paramref name="amount"/> (negative to take) under <paramref name="reason"/>. Null when no account has this id.</summary>
+    public Task<Player?> CreditAsync(string playerId, long amount, string reason, string? reference, CancellationToken ct) =>
+        ApplyAsync(playerId, reason, reference, p => checked(p.Coins + amount), ct);
+
+    /// <summary>
+    /// Keeps the balance a device claims beside the real one and applies <paramref name="alsoSet"/> (counters the device
+    /// owns); the balance itself does not move. Null when no account has this id.
+    /// </summary>
+    public Task<Player?> ClaimAsync(string playerId, long? claimed, Action<Player>? alsoSet, CancellationToken ct) =>
+        ApplyAsync(playerId, LedgerReasons.BalanceReported, null, p =>
+        {
+            NoteClaim(p, claimed);
+            alsoSet?.Invoke(p);
+            return p.Coins;
+        }, ct);
+
+    /// <summary>Keeps a device's claimed balance on a tracked player; the caller saves.</summary>
+    public void NoteClaim(Player player, long? claimed)
+    {
+        if (claimed is { } value)
+        {
+            player.ClaimedCoins = value;
+            player.ClaimedAt = _time.GetUtcNow();
+        }
+    }
+
     /// <summary>Sets the new balance on a tracked player and adds the ledger entry for the difference; the caller saves.</summary>
     public void Record(KavarixDbContext db, Player player, long newBalance, string reason, string? reference)
     {
         var now = _time.GetUtcNow();
-        var delta = newBalance - player.ReportedCoins;
+        var delta = checked(newBalance - player.Coins);
         player.UpdatedAt = now;
         player.Version++;
         if (delta == 0)
@@ -65,7 +92,7 @@ public sealed class CoinBook
             return;
         }
 
-        player.ReportedCoins = newBalance;
+        player.Coins = newBalance;
         db.Ledger.Add(new LedgerEntry
         {
             PlayerId = player.PlayerId,

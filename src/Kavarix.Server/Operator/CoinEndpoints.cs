@@ -3,21 +3,22 @@ using Kavarix.Server.Storage;
 
 namespace Kavarix.Server.Operator;
 
-/// <summary>Balance reports from the game (coins, stakes, prizes) and the two adjustment polls.</summary>
+/// <summary>Balance claims, stake and prize reports from the game, and the two adjustment polls.</summary>
 public static class CoinEndpoints
 {
     public static void MapCoins(this RouteGroupBuilder admin)
     {
+        // A device's own balance is a claim: kept beside the ledger's balance, never taken for it.
         admin.MapGet("/update-user-coins.php", async (HttpContext context, CoinBook book, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("playfab_id");
             var coins = q.Int("avl_coins", int.MinValue, int.MaxValue);
             return OperatorResults.Refusal(q, id, context.User)
-                ?? Answer(await book.ApplyAsync(id, LedgerReasons.BalanceReported, null, _ => coins, ct));
+                ?? Answer(await book.ClaimAsync(id, coins, null, ct));
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        admin.MapGet("/update-games-played.php", async (HttpContext context, CoinBook book, CancellationToken ct) =>
+        admin.MapGet("/update-games-played.php", async (HttpContext context, MatchMoney money, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("playfab_id");
@@ -25,14 +26,10 @@ public static class CoinEndpoints
             var played = q.Int("game_played", 0, int.MaxValue);
             var bet = q.Int("bet_amount", 0, int.MaxValue);
             return OperatorResults.Refusal(q, id, context.User)
-                ?? Answer(await book.ApplyAsync(id, LedgerReasons.Stake, "bet:" + bet, p =>
-                {
-                    p.GamesPlayed = played;
-                    return coins;
-                }, ct));
+                ?? Answer(await money.ChargeStakeAsync(id, bet, coins, p => p.GamesPlayed = played, ct));
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        admin.MapGet("/update-games-win.php", async (HttpContext context, CoinBook book, CancellationToken ct) =>
+        admin.MapGet("/update-games-win.php", async (HttpContext context, MatchMoney money, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("playfab_id");
@@ -42,27 +39,23 @@ public static class CoinEndpoints
             var fourWins = q.IntOrEmpty("four_player_wins", 0, int.MaxValue);
             var prize = q.Int("win_amount", 0, int.MaxValue);
             return OperatorResults.Refusal(q, id, context.User)
-                ?? Answer(await book.ApplyAsync(id, LedgerReasons.FirstPlace, "prize:" + prize, p =>
+                ?? Answer(await money.PayPrizeAsync(id, 1, prize, coins, p =>
                 {
                     p.TotalEarnings = earnings;
                     p.TwoPlayerWins = twoWins ?? p.TwoPlayerWins;
                     p.FourPlayerWins = fourWins ?? p.FourPlayerWins;
-                    return coins;
                 }, ct));
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        admin.MapGet("/update-games-second.php", async (HttpContext context, CoinBook book, CancellationToken ct) =>
+        // The second place names no amount: the room's own second prize is paid.
+        admin.MapGet("/update-games-second.php", async (HttpContext context, MatchMoney money, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("playfab_id");
             var coins = q.Int("avl_coins", int.MinValue, int.MaxValue);
             var earnings = q.Int("total_earning", 0, int.MaxValue);
             return OperatorResults.Refusal(q, id, context.User)
-                ?? Answer(await book.ApplyAsync(id, LedgerReasons.SecondPlace, null, p =>
-                {
-                    p.TotalEarnings = earnings;
-                    return coins;
-                }, ct));
+                ?? Answer(await money.PayPrizeAsync(id, 2, null, coins, p => p.TotalEarnings = earnings, ct));
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
         admin.MapGet("/get-user-purchased-coins-value.php", (HttpContext context, AdjustmentClaims claims, CancellationToken ct) =>
@@ -87,4 +80,7 @@ public static class CoinEndpoints
     }
 
     private static IResult Answer(Player? player) => player is null ? AccountReportEndpoints.UnknownPlayer() : OperatorResults.True;
+
+    // A refused claim answers as an accepted one: the game only logs the answer, and the dashboard shows the refusal.
+    private static IResult Answer(MatchMoney.Outcome outcome) => outcome.KnownPlayer ? OperatorResults.True : AccountReportEndpoints.UnknownPlayer();
 }

@@ -19,6 +19,7 @@ public static class OperatorSetup
         services.AddSingleton<CoinBook>();
         services.AddSingleton<AdjustmentClaims>();
         services.AddSingleton<Withdrawals>();
+        services.AddSingleton<MatchMoney>();
         services.AddSingleton<Orders>();
         services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
         return builder;

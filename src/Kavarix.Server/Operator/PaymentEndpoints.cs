@@ -61,6 +61,7 @@ public static class PaymentEndpoints
                 Withdrawals.Outcome.Accepted => OperatorResults.True,
                 Withdrawals.Outcome.NotEnoughCoins => OperatorResults.Text("Not enough coins for this withdrawal.", StatusCodes.Status409Conflict),
                 Withdrawals.Outcome.Deactivated => OperatorResults.Text("This account is not active.", StatusCodes.Status403Forbidden),
+                Withdrawals.Outcome.Unverified => OperatorResults.Text("This account is not verified.", StatusCodes.Status403Forbidden),
                 _ => AccountReportEndpoints.UnknownPlayer(),
             };
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
@@ -154,6 +155,7 @@ public static class PaymentEndpoints
                 Orders.OpenOutcome.Opened => Checkout(order!, token),
                 Orders.OpenOutcome.AlreadyPaid => HtmlPages.Message("Buy coins", "This order is already paid. Its coins reach your game by themselves."),
                 Orders.OpenOutcome.Conflict => HtmlPages.Message("Buy coins", "This order id belongs to another purchase.", StatusCodes.Status409Conflict),
+                Orders.OpenOutcome.Deactivated => HtmlPages.Message("Buy coins", "This account is not active.", StatusCodes.Status403Forbidden),
                 _ => HtmlPages.Message("Buy coins", "Unknown player.", StatusCodes.Status404NotFound),
             };
         });
@@ -184,6 +186,8 @@ public static class PaymentEndpoints
                 Orders.PayOutcome.Paid => HtmlPages.Message("Payment received", $"Thank you! {order!.Coins} coins are on their way to your game."),
                 Orders.PayOutcome.AlreadyPaid => HtmlPages.Message("Buy coins", "This order is already paid. Its coins reach your game by themselves."),
                 Orders.PayOutcome.Refused => HtmlPages.Message("Payment failed", refusal ?? "The payment was refused.", StatusCodes.Status402PaymentRequired),
+                Orders.PayOutcome.InProgress => HtmlPages.Message("Buy coins", "This payment is being taken. Its coins reach your game by themselves.", StatusCodes.Status409Conflict),
+                Orders.PayOutcome.Deactivated => HtmlPages.Message("Buy coins", "This account is not active.", StatusCodes.Status403Forbidden),
                 _ => HtmlPages.Message("Buy coins", "Unknown order.", StatusCodes.Status404NotFound),
             };
         }).DisableAntiforgery();

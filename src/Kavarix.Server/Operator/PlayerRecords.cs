@@ -5,11 +5,11 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavarix.Server.Operator;
 
 /// <summary>
-/// The operator's copy of a player, created on the first request that names him. Whether he must verify is
-/// decided from his account, not from what the device says: ID accounts (username and phone) get a one-time code,
-/// guest and social-network accounts have no phone to verify.
+/// The operator's copy of a player, created on the first request that names him, with the initial grant as his first
+/// ledger entry. Whether he must verify is decided from his account, not from what the device says: ID accounts
+/// (username and phone) get a one-time code, guest and social-network accounts have no phone to verify.
 /// </summary>
-public sealed class PlayerRecords(OneTimeCodes codes, TimeProvider time, ILogger<PlayerRecords> logger)
+public sealed class PlayerRecords(IDbContextFactory<KavarixDbContext> contexts, OneTimeCodes codes, TimeProvider time, ILogger<PlayerRecords> logger)
 {
     public const int ReferralCodeMin = 100000;
     public const int ReferralCodeMax = 999999;
@@ -40,10 +40,12 @@ public sealed class PlayerRecords(OneTimeCodes codes, TimeProvider time, ILogger
             LoggedType = idAccount ? "EmailAccount" : social is not null ? "Facebook" : "Guest",
             FacebookId = social,
             Verification = idAccount ? VerificationStatus.Unverified : VerificationStatus.Verified,
+            Coins = CoinRules.InitialGrant,
             CreatedAt = now,
             UpdatedAt = now,
         };
         db.Players.Add(player);
+        db.Ledger.Add(new LedgerEntry { PlayerId = playerId, At = now, Reason = LedgerReasons.InitialGrant, Amount = CoinRules.InitialGrant, BalanceAfter = CoinRules.InitialGrant });
         if (idAccount)
         {
             codes.Issue(db, player);
@@ -52,6 +54,36 @@ public sealed class PlayerRecords(OneTimeCodes codes, TimeProvider time, ILogger
         logger.LogInformation("Operator record created for {PlayerId} ({LoggedType})", playerId, player.LoggedType);
         return player;
     }
+
+    /// <summary>The player's row as stored, created (and saved) first if needed; null when no account has this id.</summary>
+    public async Task<Player?> ReadOrCreateAsync(string playerId, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var db = await contexts.CreateDbContextAsync(ct);
+            var player = await GetOrCreateAsync(db, playerId, ct);
+            if (player is null || db.Entry(player).State != EntityState.Added)
+            {
+                return player;
+            }
+
+            try
+            {
+                await db.SaveChangesAsync(ct);
+                return player;
+            }
+            catch (DbUpdateException) when (attempt < 5)
+            {
+                // Created by a concurrent request: read it.
+            }
+        }
+    }
+
+    /// <summary>Why the account may not play for coins, buy or withdraw now; null when it may.</summary>
+    public static string? MoneyRefusal(Player player) =>
+        player.Deactivated ? "This account is not active."
+        : player.Verification != VerificationStatus.Verified ? "This account is not verified."
+        : null;
 
     /// <summary>A referral code nobody has yet: the one the device drew if it is free and well-formed, else a new one.</summary>
     public static async Task<string> FreeReferralCodeAsync(KavarixDbContext db, string? proposed, CancellationToken ct)

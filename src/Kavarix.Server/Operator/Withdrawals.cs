@@ -4,8 +4,8 @@ using Microsoft.EntityFrameworkCore;
 namespace Kavarix.Server.Operator;
 
 /// <summary>
-/// Withdrawal requests: accepted only when the player's balance copy covers them (the coins leave it at once,
-/// with a ledger entry), then paid, confirmed or declined by the operator; a decline gives the coins back
+/// Withdrawal requests: accepted only from a verified, active account whose balance (the ledger's sum, never the
+/// device's claim) covers them; the coins leave it at once, with a ledger entry, then paid, confirmed or declined by the operator; a decline gives the coins back
 /// through the purchased-coins poll.
 /// </summary>
 public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, PlayerRecords players, CoinBook book, TimeProvider time, ILogger<Withdrawals> logger)
@@ -19,6 +19,7 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
         NotEnoughCoins,
         UnknownPlayer,
         Deactivated,
+        Unverified,
     }
 
     public async Task<Outcome> RequestAsync(string playerId, WithdrawalForm form, CancellationToken ct)
@@ -39,7 +40,13 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
                 return Outcome.Deactivated;
             }
 
-            if (form.Amount < Minimum || form.Amount > player.ReportedCoins)
+            if (player.Verification != VerificationStatus.Verified)
+            {
+                return Outcome.Unverified;
+            }
+
+            book.NoteClaim(player, form.TotalCoins);
+            if (form.Amount < Minimum || form.Amount > player.Coins)
             {
                 return Outcome.NotEnoughCoins;
             }
@@ -73,7 +80,7 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
                     At = now,
                     Actor = PlayerActor,
                 });
-                book.Record(db, player, player.ReportedCoins - form.Amount, LedgerReasons.Withdrawal, "withdrawal:" + request.Id);
+                book.Record(db, player, checked(player.Coins - form.Amount), LedgerReasons.Withdrawal, "withdrawal:" + request.Id);
                 await db.SaveChangesAsync(ct);
                 await transaction.CommitAsync(ct);
                 logger.LogInformation("Withdrawal {RequestId} of {Amount} requested by {PlayerId}", request.Id, form.Amount, playerId);
@@ -111,7 +118,7 @@ public sealed class Withdrawals(IDbContextFactory<KavarixDbContext> contexts, Pl
         db.WithdrawalStatusChanges.Add(new WithdrawalStatusChange { WithdrawalRequestId = requestId, Status = status, At = now, Actor = actor, Note = note });
         if (status == WithdrawalStatus.Declined)
         {
-            AdjustmentClaims.Add(db, request.PlayerId, AdjustmentKind.Credit, request.Amount, "withdrawal-declined", "withdrawal:" + requestId, now);
+            AdjustmentClaims.Add(db, request.PlayerId, AdjustmentKind.Credit, request.Amount, LedgerReasons.WithdrawalDeclined, "withdrawal:" + requestId, now);
         }
 
         await db.SaveChangesAsync(ct);

@@ -26,6 +26,12 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
 
     public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();
 
+    public DbSet<RefusedClaim> RefusedClaims => Set<RefusedClaim>();
+
+    public DbSet<MatchPot> MatchPots => Set<MatchPot>();
+
+    public DbSet<MatchSeat> MatchSeats => Set<MatchSeat>();
+
     public DbSet<PendingAdjustment> PendingAdjustments => Set<PendingAdjustment>();
 
     public DbSet<PaymentOrder> PaymentOrders => Set<PaymentOrder>();
@@ -115,9 +121,38 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.HasKey(l => l.Id);
             e.Property(l => l.PlayerId).HasMaxLength(PlayerIdLength);
             e.Property(l => l.Reason).HasMaxLength(ShortText);
-            e.Property(l => l.Reference).HasMaxLength(ShortText);
+            e.Property(l => l.Reference).HasMaxLength(MediumText);
             e.HasIndex(l => new { l.PlayerId, l.Id });
             e.HasOne<Player>().WithMany().HasForeignKey(l => l.PlayerId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<RefusedClaim>(e =>
+        {
+            e.HasKey(r => r.Id);
+            e.Property(r => r.PlayerId).HasMaxLength(PlayerIdLength);
+            e.Property(r => r.Endpoint).HasMaxLength(ShortText);
+            e.Property(r => r.Reason).HasMaxLength(MediumText);
+            e.Property(r => r.Reference).HasMaxLength(MediumText);
+            e.HasIndex(r => new { r.PlayerId, r.Id });
+            e.HasOne<Player>().WithMany().HasForeignKey(r => r.PlayerId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<MatchPot>(e =>
+        {
+            e.HasKey(m => m.RoomKey);
+            e.Property(m => m.RoomKey).HasMaxLength(MediumText);
+            e.Property(m => m.Version).IsConcurrencyToken();
+        });
+
+        modelBuilder.Entity<MatchSeat>(e =>
+        {
+            e.HasKey(m => m.Id);
+            e.Property(m => m.RoomKey).HasMaxLength(MediumText);
+            e.Property(m => m.PlayerId).HasMaxLength(PlayerIdLength);
+            e.HasIndex(m => new { m.RoomKey, m.PlayerId }).IsUnique();
+            e.HasIndex(m => new { m.PlayerId, m.Id });
+            e.HasOne<MatchPot>().WithMany().HasForeignKey(m => m.RoomKey).OnDelete(DeleteBehavior.Cascade);
+            e.HasOne<Player>().WithMany().HasForeignKey(m => m.PlayerId).OnDelete(DeleteBehavior.Cascade);
         });
 
         modelBuilder.Entity<PendingAdjustment>(e =>

@@ -1,8 +1,8 @@
 namespace Kavarix.Server.Storage;
 
 /// <summary>
-/// One coin change the server learned of. The amounts of a player's entries add up to
-/// <see cref="Player.ReportedCoins"/>: every change of that balance writes its entry in the same transaction.
+/// One coin change, decided by the server. The amounts of a player's entries add up to
+/// <see cref="Player.Coins"/>: every change of that balance writes its entry in the same transaction.
 /// </summary>
 public sealed class LedgerEntry
 {
@@ -19,6 +19,6 @@ public sealed class LedgerEntry
 
     public long BalanceAfter { get; set; }
 
-    /// <summary>Order id, withdrawal id or pending-adjustment id the change belongs to, if any.</summary>
+    /// <summary>What the change refers to: "room:NAME#INSTANCE", "withdrawal:ID", "adjustment:ID", if anything.</summary>
     public string? Reference { get; set; }
 }

@@ -1,6 +1,6 @@
 namespace Kavarix.Server.Storage;
 
-/// <summary>The operator's copy of a player: what the game reported, plus verification, referral and push data.</summary>
+/// <summary>The operator's copy of a player: his balance (the ledger's sum), what the game reported, verification, referral and push data.</summary>
 public sealed class Player
 {
     public required string PlayerId { get; set; }
@@ -25,8 +25,16 @@ public sealed class Player
 
     public string? WhatsappNumber { get; set; }
 
-    /// <summary>The balance the device last reported, moved only together with a ledger entry.</summary>
-    public long ReportedCoins { get; set; }
+    /// <summary>The balance: the sum of the player's ledger entries, moved only together with one.</summary>
+    public long Coins { get; set; }
+
+    /// <summary>The balance the device last claimed ("avl_coins", or "Coins" in its record); never money.</summary>
+    public long? ClaimedCoins { get; set; }
+
+    public DateTimeOffset? ClaimedAt { get; set; }
+
+    /// <summary>The social-link bonus is paid once per account.</summary>
+    public bool SocialLinkBonusPaid { get; set; }
 
     public long TotalEarnings { get; set; }
 

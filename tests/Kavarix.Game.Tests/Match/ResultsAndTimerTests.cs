@@ -12,7 +12,7 @@ public sealed class ResultsAndTimerTests
     [Theory]
     [InlineData(MyGameType.TwoPlayer, 1, 800, 0, "1300", "800", "two_player_wins=4&four_player_wins=&win_amount=800")]
     [InlineData(MyGameType.FourPlayer, 1, 1200, 500, "1700", "1200", "two_player_wins=&four_player_wins=8&win_amount=1200")]
-    [InlineData(MyGameType.Private, 1, 800, 0, "1300", "800", "")]
+    [InlineData(MyGameType.Private, 1, 800, 0, "1300", "800", "two_player_wins=&four_player_wins=&win_amount=800")]
     [InlineData(MyGameType.FourPlayer, 2, 1200, 500, "1000", "500", "")]
     [InlineData(MyGameType.FourPlayer, 3, 1200, 500, "500", "0", "")]
     public void A_place_credits_its_prize_and_counts_the_win(MyGameType type, int place, int first, int second, string coins, string earnings, string report)

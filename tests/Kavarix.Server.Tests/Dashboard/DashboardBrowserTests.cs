@@ -72,7 +72,7 @@ public sealed class DashboardBrowserTests
         await page.FillAsync("input[name=q]", "asha");
         await page.ClickAsync("button:has-text('Search')");
         await page.ClickAsync("text=Asha Rao");
-        await Assertions.Expect(page.Locator(".stat", new PageLocatorOptions { HasText = "Ledger total" })).ToContainTextAsync("Adds up to the reported balance.");
+        await Assertions.Expect(page.Locator(".stat", new PageLocatorOptions { HasText = "Balance (ledger" })).ToContainTextAsync("The ledger adds up to it.");
         await page.ClickAsync("text=Payment history");
         var history = page.Locator($"#withdrawal-{withdrawalId}");
         await Assertions.Expect(history.Locator("h2")).ToContainTextAsync("Paid");
@@ -91,7 +91,7 @@ public sealed class DashboardBrowserTests
         Assert.Equal(WithdrawalStatus.Paid, (await db.WithdrawalRequests.SingleAsync()).Status);
         // Paying moves no coins (they left the balance when he asked): nothing is queued back, the ledger still adds up.
         Assert.False(await db.PendingAdjustments.AnyAsync());
-        Assert.Equal(850, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+        Assert.Equal(850, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).Coins);
         Assert.Equal(850, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
     }
 

@@ -44,7 +44,7 @@ public sealed class DashboardPagesTests
     [SkippableTheory]
     [InlineData(DatabaseKind.Sqlite)]
     [InlineData(DatabaseKind.Postgres)]
-    public async Task Player_pages_encode_what_players_sent_show_the_ledger_beside_the_balance_and_never_show_a_code(DatabaseKind database)
+    public async Task Player_pages_encode_what_players_sent_show_the_balance_beside_the_claim_and_refused_claims_and_never_show_a_code(DatabaseKind database)
     {
         Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
         await using var server = await DashboardServer.StartAsync(database: database);
@@ -53,8 +53,9 @@ public sealed class DashboardPagesTests
         var player = await server.SeedPlayerAsync("<script>alert(1)</script>", 1_000);
         await using (var db = await server.DbAsync())
         {
-            // A balance report that bypassed the ledger must stand out.
-            await db.Players.Where(p => p.PlayerId == player.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.ReportedCoins, 1_250));
+            // A device claiming more than the ledger gives must stand out, and so must a refused prize claim.
+            await db.Players.Where(p => p.PlayerId == player.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.ClaimedCoins, 1_250));
+            db.RefusedClaims.Add(new RefusedClaim { PlayerId = player.PlayerId, At = player.CreatedAt, Endpoint = "update-games-win.php", Amount = 900, Reason = "No stake was charged for a room." });
             db.OneTimeCodes.Add(new OneTimeCode { PlayerId = player.PlayerId, CodeHash = "x", Salt = "y", FailedAttempts = 2, IssuedAt = player.CreatedAt });
             db.Outbox.Add(new OutboxMessage
             {
@@ -78,7 +79,11 @@ public sealed class DashboardPagesTests
 
         var record = await client.GetAsync("dashboard/players/" + player.PlayerId);
         Assert.DoesNotContain("<script", record.Body, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("Differs from the reported balance by 250.", record.Body, StringComparison.Ordinal);
+        Assert.Contains("Claims 250 more than the balance: nothing is paid on a claim.", record.Body, StringComparison.Ordinal);
+        Assert.Contains("The ledger adds up to it.", record.Body, StringComparison.Ordinal);
+        Assert.Contains("Refused claims (1)", record.Body, StringComparison.Ordinal);
+        Assert.Contains("<td>update-games-win.php</td><td class=\"num money\">900</td><td>No stake was charged for a room.</td>", record.Body, StringComparison.Ordinal);
+        Assert.Contains("<span class=\"danger\">250 more</span>", search.Body, StringComparison.Ordinal);
         Assert.Contains("2 wrong attempts", record.Body, StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("dashboard/players/NOSUCHPLAYER")).Status);
 
@@ -155,7 +160,7 @@ public sealed class DashboardPagesTests
         Assert.Equal("0", await game.GetStringAsync(poll));
         await using (var db = await server.DbAsync())
         {
-            Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+            Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).Coins);
             Assert.Equal(1_000, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
             var history = await db.WithdrawalStatusChanges.Where(c => c.WithdrawalRequestId == id).OrderBy(c => c.Id).ToListAsync();
             Assert.Equal([WithdrawalStatus.Pending, WithdrawalStatus.Declined], history.Select(c => c.Status));
@@ -200,11 +205,11 @@ public sealed class DashboardPagesTests
         Assert.Equal("0", await game.GetStringAsync($"admin/get-user-deduct-coins-value.php?playfab_id={playerId}"));
         await using (var db = await server.DbAsync())
         {
-            Assert.Equal(800, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+            Assert.Equal(800, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).Coins);
             Assert.Equal(800, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
         }
 
-        Assert.Contains("Adds up to the reported balance.", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
+        Assert.Contains("The ledger adds up to it.", (await client.GetAsync(page)).Body, StringComparison.Ordinal);
     }
 
     private static async Task<(string Status, string Version)> ServerStatus(HttpClient game)

@@ -47,7 +47,7 @@ public sealed class DashboardServer : IAsyncDisposable
 
     public Task<KavarixDbContext> DbAsync() => server.DbAsync();
 
-    /// <summary>A guest who reports his name and balance through the operator endpoints, as the game does; his authorised client.</summary>
+    /// <summary>A guest given <paramref name="coins"/> who reports his name and balance as the game does; his authorised client.</summary>
     public async Task<(string PlayerId, HttpClient Game)> NewGamePlayerAsync(string name, long coins)
     {
         var game = new HttpClient { BaseAddress = BaseAddress };
@@ -57,6 +57,8 @@ public sealed class DashboardServer : IAsyncDisposable
         game.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionToken);
         var id = Uri.EscapeDataString(session.PlayerId);
         await ExpectTrueOrOk(game, $"admin/update-users-name.php?playfab_id={id}&player_name={Uri.EscapeDataString(name)}");
+        // Coins come from the ledger only; the device's report of them is a claim.
+        await server.GrantAsync(session.PlayerId, coins - Kavarix.Server.Operator.CoinRules.InitialGrant);
         await ExpectTrueOrOk(game, $"admin/update-user-coins.php?playfab_id={id}&avl_coins={coins}");
         return (session.PlayerId, game);
     }
@@ -67,7 +69,7 @@ public sealed class DashboardServer : IAsyncDisposable
         Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>An account and its operator record with a reported balance whose ledger adds up.</summary>
+    /// <summary>An account and its operator record with a balance whose ledger adds up.</summary>
     public async Task<Player> SeedPlayerAsync(string name, long coins)
     {
         var id = Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
@@ -80,12 +82,12 @@ public sealed class DashboardServer : IAsyncDisposable
             PlayerName = name,
             PhoneNumber = "98765" + id[..5],
             LoggedType = "EmailAccount",
-            ReportedCoins = coins,
+            Coins = coins,
             CreatedAt = at,
             UpdatedAt = at,
         };
         db.Players.Add(player);
-        db.Ledger.Add(new LedgerEntry { PlayerId = id, At = at, Reason = LedgerReasons.BalanceReported, Amount = coins, BalanceAfter = coins });
+        db.Ledger.Add(new LedgerEntry { PlayerId = id, At = at, Reason = LedgerReasons.OperatorAdjustment, Amount = coins, BalanceAfter = coins });
         await db.SaveChangesAsync();
         return player;
     }
@@ -101,7 +103,7 @@ public sealed class DashboardServer : IAsyncDisposable
             PlayerId = player.PlayerId,
             Amount = amount,
             FullName = player.PlayerName ?? "",
-            TotalCoins = (int)tracked.ReportedCoins,
+            TotalCoins = (int)tracked.Coins,
             PaymentMethod = "Bank Account",
             BankName = "State Bank",
             AccountNumber = "001122334455",
@@ -111,8 +113,8 @@ public sealed class DashboardServer : IAsyncDisposable
             UpdatedAt = at,
         };
         db.WithdrawalRequests.Add(request);
-        tracked.ReportedCoins -= amount;
-        db.Ledger.Add(new LedgerEntry { PlayerId = player.PlayerId, At = at, Reason = LedgerReasons.Withdrawal, Amount = -amount, BalanceAfter = tracked.ReportedCoins });
+        tracked.Coins -= amount;
+        db.Ledger.Add(new LedgerEntry { PlayerId = player.PlayerId, At = at, Reason = LedgerReasons.Withdrawal, Amount = -amount, BalanceAfter = tracked.Coins });
         await db.SaveChangesAsync();
         db.WithdrawalStatusChanges.Add(new WithdrawalStatusChange { WithdrawalRequestId = request.Id, Status = WithdrawalStatus.Pending, At = at, Actor = "player" });
         await db.SaveChangesAsync();

@@ -8,5 +8,9 @@ public interface IPaymentGateway
     /// <summary>Stored with each order, e.g. "sandbox".</summary>
     string Name { get; }
 
-    Task<PaymentResult> ChargeAsync(PaymentOrder order, CancellationToken cancellationToken);
+    /// <summary>
+    /// Charges the order. A gateway must charge one <paramref name="idempotencyKey"/> at most once and answer a repeated
+    /// request with the first one's outcome.
+    /// </summary>
+    Task<PaymentResult> ChargeAsync(PaymentOrder order, string idempotencyKey, CancellationToken cancellationToken);
 }

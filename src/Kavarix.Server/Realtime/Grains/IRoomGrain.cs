@@ -15,4 +15,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent);
 
     Task<RealtimeErrorCode> SetFlags(int actor, int isOpen, int isVisible);
+
+    /// <summary>The room now; null when it does not exist.</summary>
+    Task<RoomFacts?> GetFacts();
 }

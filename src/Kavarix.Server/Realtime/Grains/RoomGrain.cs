@@ -36,9 +36,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var actor = Add(creator);
         master = actor;
         Push(creator, new RoomNotice { Kind = WireNoticeKind.Created, RoomId = roomId, Actor = actor });
-        Push(creator, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
         ReportToLobby();
-        return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+        return Seated(creator, new JoinOutcome { Actor = actor, RoomName = Name });
     }
 
     public Task<JoinOutcome> Join(RoomMember member, GrainProperty[]? expected, int expectedMaxPlayers)
@@ -75,9 +74,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
             target.Relay.DeliverNotice(target.ConnectionIds, entered);
         }
 
-        Push(member, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor) });
         ReportToLobby();
-        return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+        return Seated(member, new JoinOutcome { Actor = actor, RoomName = Name });
     }
 
     public Task Leave(int actor)
@@ -91,12 +89,13 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var leaving = members[index];
         members.RemoveAt(index);
         Invalidate();
+        var unseated = RoomsOf(leaving.UserId).Left(Name, roomId);
         if (members.Count == 0)
         {
             GrainFactory.GetGrain<ILobbyGrain>(DefaultLobby).Remove(Name, roomId);
             exists = false;
             DeactivateOnIdle();
-            return Task.CompletedTask;
+            return unseated;
         }
 
         var wasMaster = actor == master;
@@ -113,7 +112,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         }
 
         ReportToLobby();
-        return Task.CompletedTask;
+        return unseated;
     }
 
     public Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent)
@@ -161,6 +160,40 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         return Task.FromResult(RealtimeErrorCode.None);
     }
 
+    public Task<RoomFacts?> GetFacts() => Task.FromResult(exists
+        ? new RoomFacts { Room = Facts(), IsOpen = settings.IsOpen, UserIds = members.Select(m => m.UserId).ToArray() }
+        : null);
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // Gone with players still in it (the process stops): their indexes must not keep the room.
+        foreach (var member in members)
+        {
+            await RoomsOf(member.UserId).Left(Name, roomId);
+        }
+
+        await base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    // The player hears he joined only once his index holds the room, so whatever he does next finds him in it.
+    private async Task<JoinOutcome> Seated(RoomMember member, JoinOutcome outcome)
+    {
+        await RoomsOf(member.UserId).Entered(Facts());
+        Push(member, new RoomNotice { Kind = WireNoticeKind.Joined, RoomId = roomId, Actor = outcome.Actor, Snapshot = Snapshot(outcome.Actor) });
+        return outcome;
+    }
+
+    private IPlayerRoomsGrain RoomsOf(string userId) => GrainFactory.GetGrain<IPlayerRoomsGrain>(userId);
+
+    private PlayerRoom Facts() => new()
+    {
+        Name = Name,
+        RoomId = roomId,
+        MaxPlayers = settings.MaxPlayers,
+        MatchKey = properties.TryGetValue("m", out var key) && key.Kind == (byte)RoomPropertyKind.Text ? key.Text : null,
+        PrivateStake = properties.TryGetValue("pc", out var stake) && stake.Kind == (byte)RoomPropertyKind.Int ? stake.Int : null,
+    };
+
     private bool Matches(GrainProperty[] expected, int expectedMaxPlayers)
     {
         if (expectedMaxPlayers > 0 && expectedMaxPlayers != settings.MaxPlayers)
@@ -182,7 +215,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
     private int Add(RoomMember member)
     {
         var actor = nextActor++;
-        members.Add(new Member(actor, member.ConnectionId, member.NickName, member.Relay));
+        members.Add(new Member(actor, member.ConnectionId, member.UserId, member.NickName, member.Relay));
         Invalidate();
         return actor;
     }
@@ -267,7 +300,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         logger.LogDebug("Room {Room} holds {Count} of {Max}", Name, members.Count, settings.MaxPlayers);
     }
 
-    private sealed record Member(int Actor, string ConnectionId, string NickName, IConnectionRelay Relay);
+    private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay);
 
     private readonly record struct Target(IConnectionRelay Relay, string[] ConnectionIds);
 }

@@ -123,8 +123,8 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .HasColumnType("character varying(64)");
 
                     b.Property<string>("Reference")
-                        .HasMaxLength(64)
-                        .HasColumnType("character varying(64)");
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
 
                     b.HasKey("Id");
 
@@ -164,6 +164,82 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                             Text = "Kavarix Terms and Conditions\n\nCoins are bought and withdrawn at one coin per rupee. Stakes are taken when a match starts; prizes are paid net of the operator's commission. Withdrawals start at 50 coins and are paid after review. Accounts that cheat or abuse other players may be deactivated.",
                             UpdatedAt = new DateTimeOffset(new DateTime(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified), new TimeSpan(0, 0, 0, 0, 0))
                         });
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchPot", b =>
+                {
+                    b.Property<string>("RoomKey")
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<int>("Charged")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("CommissionPercent")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTimeOffset>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<bool>("FirstPaid")
+                        .HasColumnType("boolean");
+
+                    b.Property<long>("PaidOut")
+                        .HasColumnType("bigint");
+
+                    b.Property<int>("Seats")
+                        .HasColumnType("integer");
+
+                    b.Property<bool>("SecondPaid")
+                        .HasColumnType("boolean");
+
+                    b.Property<long>("Stake")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("Version")
+                        .IsConcurrencyToken()
+                        .HasColumnType("bigint");
+
+                    b.HasKey("RoomKey");
+
+                    b.ToTable("MatchPots");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchSeat", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<DateTimeOffset>("ChargedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("bigint");
+
+                    b.Property<int?>("PrizePlace")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("RoomKey")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Id");
+
+                    b.HasIndex("RoomKey", "PlayerId")
+                        .IsUnique();
+
+                    b.ToTable("MatchSeats");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.OneTimeCode", b =>
@@ -378,6 +454,15 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
 
+                    b.Property<DateTimeOffset?>("ClaimedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<long?>("ClaimedCoins")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("Coins")
+                        .HasColumnType("bigint");
+
                     b.Property<DateTimeOffset>("CreatedAt")
                         .HasColumnType("timestamp with time zone");
 
@@ -425,8 +510,8 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.Property<int>("ReferralEarnings")
                         .HasColumnType("integer");
 
-                    b.Property<long>("ReportedCoins")
-                        .HasColumnType("bigint");
+                    b.Property<bool>("SocialLinkBonusPaid")
+                        .HasColumnType("boolean");
 
                     b.Property<long>("TotalEarnings")
                         .HasColumnType("bigint");
@@ -456,6 +541,46 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .IsUnique();
 
                     b.ToTable("Players");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<long?>("Amount")
+                        .HasColumnType("bigint");
+
+                    b.Property<DateTimeOffset>("At")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Endpoint")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<string>("Reference")
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Id");
+
+                    b.ToTable("RefusedClaims");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.SocialLink", b =>
@@ -696,6 +821,21 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .IsRequired();
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchSeat", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Kavarix.Server.Storage.MatchPot", null)
+                        .WithMany()
+                        .HasForeignKey("RoomKey")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.OneTimeCode", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
@@ -728,6 +868,15 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.HasOne("Kavarix.Server.Storage.Account", null)
                         .WithOne()
                         .HasForeignKey("Kavarix.Server.Storage.Player", "PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

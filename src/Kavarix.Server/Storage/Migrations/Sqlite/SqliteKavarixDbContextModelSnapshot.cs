@@ -115,7 +115,7 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.Property<string>("Reference")
-                        .HasMaxLength(64)
+                        .HasMaxLength(256)
                         .HasColumnType("TEXT");
 
                     b.HasKey("Id");
@@ -156,6 +156,80 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                             Text = "Kavarix Terms and Conditions\n\nCoins are bought and withdrawn at one coin per rupee. Stakes are taken when a match starts; prizes are paid net of the operator's commission. Withdrawals start at 50 coins and are paid after review. Accounts that cheat or abuse other players may be deactivated.",
                             UpdatedAt = 1272537022464000000L
                         });
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchPot", b =>
+                {
+                    b.Property<string>("RoomKey")
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Charged")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("CommissionPercent")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("FirstPaid")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("PaidOut")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Seats")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("SecondPaid")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Stake")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Version")
+                        .IsConcurrencyToken()
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("RoomKey");
+
+                    b.ToTable("MatchPots");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchSeat", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("ChargedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int?>("PrizePlace")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("RoomKey")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Id");
+
+                    b.HasIndex("RoomKey", "PlayerId")
+                        .IsUnique();
+
+                    b.ToTable("MatchSeats");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.OneTimeCode", b =>
@@ -366,6 +440,15 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
+                    b.Property<long?>("ClaimedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long?>("ClaimedCoins")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Coins")
+                        .HasColumnType("INTEGER");
+
                     b.Property<long>("CreatedAt")
                         .HasColumnType("INTEGER");
 
@@ -413,7 +496,7 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.Property<int>("ReferralEarnings")
                         .HasColumnType("INTEGER");
 
-                    b.Property<long>("ReportedCoins")
+                    b.Property<bool>("SocialLinkBonusPaid")
                         .HasColumnType("INTEGER");
 
                     b.Property<long>("TotalEarnings")
@@ -444,6 +527,44 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .IsUnique();
 
                     b.ToTable("Players");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long?>("Amount")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("At")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Endpoint")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reference")
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Id");
+
+                    b.ToTable("RefusedClaims");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.SocialLink", b =>
@@ -680,6 +801,21 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .IsRequired();
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.MatchSeat", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Kavarix.Server.Storage.MatchPot", null)
+                        .WithMany()
+                        .HasForeignKey("RoomKey")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.OneTimeCode", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
@@ -712,6 +848,15 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.HasOne("Kavarix.Server.Storage.Account", null)
                         .WithOne()
                         .HasForeignKey("Kavarix.Server.Storage.Player", "PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
