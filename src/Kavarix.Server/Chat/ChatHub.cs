@@ -1,6 +1,7 @@
 using System.IdentityModel.Tokens.Jwt;
 using Kavarix.Server.Chat.Grains;
 using Kavarix.Server.Identity;
+using Kavarix.Server.Realtime;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Chat.Wire;
 using Microsoft.AspNetCore.Authorization;
@@ -13,10 +14,17 @@ namespace Kavarix.Server.Chat;
 /// every message it sends carries that id as its sender, whatever the text claims.
 /// </summary>
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
-public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
+public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits limits, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
 {
+    public override Task OnConnectedAsync()
+    {
+        TokenExpiry.CloseWhenExpired(Context, limits.Clock);
+        return Task.CompletedTask;
+    }
+
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        TokenExpiry.Forget(Context);
         if (users.TryRemove(Context.ConnectionId, out var user))
         {
             await grains.GetGrain<IChatUserGrain>(user).Disconnect(Context.ConnectionId);
@@ -81,7 +89,10 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
             return;
         }
 
-        await grains.GetGrain<IChatUserGrain>(target).Deliver(sender, message);
+        if (!await grains.GetGrain<IChatUserGrain>(sender).SendPrivate(target, message))
+        {
+            Fail(ChatWire.SendPrivateMessage, "Only friends and players of a shared room can be messaged.");
+        }
     }
 
     public async Task AddFriends(string[] friends)
@@ -97,7 +108,10 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
             return;
         }
 
-        await grains.GetGrain<IChatUserGrain>(user).Watch(friends.Where(f => f != user).Distinct(StringComparer.Ordinal).ToArray());
+        if (await grains.GetGrain<IChatUserGrain>(user).Watch(friends.Where(f => f != user).Distinct(StringComparer.Ordinal).ToArray()) is { } refused)
+        {
+            Fail(ChatWire.AddFriends, refused);
+        }
     }
 
     public async Task RemoveFriends(string[] friends)

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Kavarix.Server.Realtime;
 
 /// <summary>What the server keeps per realtime connection; kept small, there are thousands per process.</summary>
-public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
+public sealed class RealtimeSession(HubCallerContext context, long connectedAt, RateBudget events)
 {
     public HubCallerContext Context { get; } = context;
 
@@ -20,6 +20,9 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
     public Grains.IRoomGrain? Room { get; set; }
 
     public int Actor { get; set; }
+
+    /// <summary>The events this connection may still raise now.</summary>
+    public RateBudget Events { get; } = events;
 
     public bool InLobby { get; set; }
 

@@ -1,0 +1,70 @@
+using Microsoft.Extensions.Options;
+
+namespace Kavarix.Server.Realtime;
+
+/// <summary>Counts what each player uses of this process's realtime service: his connections and room creations.</summary>
+public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimeProvider clock)
+{
+    private readonly Dictionary<string, Usage> players = new(StringComparer.Ordinal);
+
+    public RealtimeLimitSettings Settings { get; } = options.Value;
+
+    /// <summary>The clock the limits and token expiries run on.</summary>
+    public TimeProvider Clock { get; } = clock;
+
+    /// <summary>Counts one more connection of the player, unless he has as many as allowed.</summary>
+    public bool TryConnect(string userId)
+    {
+        lock (players)
+        {
+            var usage = UsageOf(userId);
+            if (usage.Connections >= Settings.ConnectionsPerPlayer)
+            {
+                return false;
+            }
+
+            usage.Connections++;
+            return true;
+        }
+    }
+
+    public void Disconnected(string userId)
+    {
+        lock (players)
+        {
+            if (players.TryGetValue(userId, out var usage) && --usage.Connections <= 0 && usage.Rooms.IsFull)
+            {
+                // Kept while his room budget refills, so reconnecting does not renew it.
+                players.Remove(userId);
+            }
+        }
+    }
+
+    public bool TryCreateRoom(string userId)
+    {
+        lock (players)
+        {
+            return UsageOf(userId).Rooms.TryTake();
+        }
+    }
+
+    /// <summary>The event budget of one new connection.</summary>
+    public RateBudget NewEventBudget() => new(Settings.EventsPerSecond, TimeSpan.FromSeconds(1), Clock);
+
+    private Usage UsageOf(string userId)
+    {
+        if (!players.TryGetValue(userId, out var usage))
+        {
+            players[userId] = usage = new Usage(new RateBudget(Settings.RoomsCreatedPerMinute, TimeSpan.FromMinutes(1), Clock));
+        }
+
+        return usage;
+    }
+
+    private sealed class Usage(RateBudget rooms)
+    {
+        public int Connections { get; set; }
+
+        public RateBudget Rooms { get; } = rooms;
+    }
+}
