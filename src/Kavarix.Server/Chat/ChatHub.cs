@@ -16,8 +16,16 @@ namespace Kavarix.Server.Chat;
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
 public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits limits, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
 {
+    private static readonly object CountedKey = new();
+
     public override Task OnConnectedAsync()
     {
+        // Counted from the start, so connections that never say hello are counted too.
+        if (Subject is { } subject && limits.TryConnect(subject, chat: true))
+        {
+            Context.Items[CountedKey] = subject;
+        }
+
         TokenExpiry.CloseWhenExpired(Context, limits.Clock);
         return Task.CompletedTask;
     }
@@ -25,6 +33,10 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         TokenExpiry.Forget(Context);
+        if (Context.Items.TryGetValue(CountedKey, out var counted))
+        {
+            limits.Disconnected((string)counted!, chat: true);
+        }
         if (users.TryRemove(Context.ConnectionId, out var user))
         {
             await grains.GetGrain<IChatUserGrain>(user).Disconnect(Context.ConnectionId);
@@ -33,12 +45,17 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
 
     public async Task<string> Hello(string userId, string appVersion)
     {
-        var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
-        if (string.IsNullOrEmpty(userId) || !string.Equals(subject, userId, StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(userId) || !string.Equals(Subject, userId, StringComparison.Ordinal))
         {
             // The client closes on this answer; a refused connection can do nothing but ask again.
             logger.LogWarning("Refused a chat connection: the token is not the claimed user's");
             return "The token does not belong to this user.";
+        }
+
+        if (!Context.Items.ContainsKey(CountedKey))
+        {
+            logger.LogDebug("Refused a chat connection of {User}: too many connections", userId);
+            return "At most " + limits.Settings.ConnectionsPerPlayer + " connections per player.";
         }
 
         if (!users.TryAdd(Context.ConnectionId, userId))
@@ -145,6 +162,8 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
 
         await grains.GetGrain<IChatUserGrain>(user).SetStatus(status);
     }
+
+    private string? Subject => Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
 
     private static bool ValidUserId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= ChatLimits.MaxUserIdLength;
 

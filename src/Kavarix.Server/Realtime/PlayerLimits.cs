@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 
 namespace Kavarix.Server.Realtime;
 
-/// <summary>Counts what each player uses of this process's realtime service: his connections and room creations.</summary>
+/// <summary>Counts what each player uses of this process's realtime and chat services: his connections and room creations.</summary>
 public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimeProvider clock)
 {
     private readonly Dictionary<string, Usage> players = new(StringComparer.Ordinal);
@@ -12,27 +12,50 @@ public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimePr
     /// <summary>The clock the limits and token expiries run on.</summary>
     public TimeProvider Clock { get; } = clock;
 
-    /// <summary>Counts one more connection of the player, unless he has as many as allowed.</summary>
-    public bool TryConnect(string userId)
+    /// <summary>Counts one more connection of the player to a hub, unless he has as many there as allowed.</summary>
+    public bool TryConnect(string userId, bool chat)
     {
         lock (players)
         {
             var usage = UsageOf(userId);
-            if (usage.Connections >= Settings.ConnectionsPerPlayer)
+            var connections = chat ? usage.ChatConnections : usage.Connections;
+            if (connections >= Settings.ConnectionsPerPlayer)
             {
                 return false;
             }
 
-            usage.Connections++;
+            if (chat)
+            {
+                usage.ChatConnections++;
+            }
+            else
+            {
+                usage.Connections++;
+            }
+
             return true;
         }
     }
 
-    public void Disconnected(string userId)
+    public void Disconnected(string userId, bool chat)
     {
         lock (players)
         {
-            if (players.TryGetValue(userId, out var usage) && --usage.Connections <= 0 && usage.Rooms.IsFull)
+            if (!players.TryGetValue(userId, out var usage))
+            {
+                return;
+            }
+
+            if (chat)
+            {
+                usage.ChatConnections--;
+            }
+            else
+            {
+                usage.Connections--;
+            }
+
+            if (usage.Connections <= 0 && usage.ChatConnections <= 0 && usage.Rooms.IsFull)
             {
                 // Kept while his room budget refills, so reconnecting does not renew it.
                 players.Remove(userId);
@@ -64,6 +87,8 @@ public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimePr
     private sealed class Usage(RateBudget rooms)
     {
         public int Connections { get; set; }
+
+        public int ChatConnections { get; set; }
 
         public RateBudget Rooms { get; } = rooms;
     }

@@ -26,7 +26,13 @@ public sealed class RealtimeHub(
 {
     public override Task OnConnectedAsync()
     {
-        sessions.Add(new RealtimeSession(Context, time.GetTimestamp(), limits.NewEventBudget()) { KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds });
+        // Counted from the start, so connections that never say hello are counted too.
+        var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
+        sessions.Add(new RealtimeSession(Context, time.GetTimestamp(), limits.NewEventBudget())
+        {
+            KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds,
+            CountedAs = subject is not null && limits.TryConnect(subject, chat: false) ? subject : null,
+        });
         TokenExpiry.CloseWhenExpired(Context, limits.Clock);
         return Task.CompletedTask;
     }
@@ -35,9 +41,9 @@ public sealed class RealtimeHub(
     {
         TokenExpiry.Forget(Context);
         var session = sessions.Remove(Context.ConnectionId);
-        if (session?.UserId is { } user)
+        if (session?.CountedAs is { } user)
         {
-            limits.Disconnected(user);
+            limits.Disconnected(user, chat: false);
         }
 
         if (session?.RoomName is { } room)
@@ -72,7 +78,7 @@ public sealed class RealtimeHub(
             return WireResult.Fail(RealtimeErrorCode.InvalidArgument, NickNameIsPlayerId);
         }
 
-        if (!limits.TryConnect(userId))
+        if (session.CountedAs is null)
         {
             logger.LogDebug("Refused a realtime connection of {User}: too many connections", userId);
             session.KeepAliveSeconds = 0;

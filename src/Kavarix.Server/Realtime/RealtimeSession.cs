@@ -9,6 +9,9 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt, 
 
     public string ConnectionId => Context.ConnectionId;
 
+    /// <summary>The token's player, when this connection is within his number of connections.</summary>
+    public string? CountedAs { get; set; }
+
     /// <summary>Set once the connection said who it is and the token agreed.</summary>
     public string? UserId { get; set; }
 

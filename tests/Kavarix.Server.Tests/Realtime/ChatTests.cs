@@ -1,4 +1,5 @@
 using Kavarix.Services.Chat;
+using Kavarix.Services.Chat.Wire;
 using Microsoft.AspNetCore.SignalR.Client;
 using Orleans.Runtime;
 
@@ -174,6 +175,36 @@ public sealed class ChatTests(ServerHost server) : IClassFixture<ServerHost>
         await alice.Do(c => c.SendPrivateMessage(bobId, "still here"));
         await bob.Until(() => bob.Log.Contains("Private:" + aliceId + ":still here"), "the next message");
         Assert.DoesNotContain(alice.Log, l => l.StartsWith("Disconnected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_player_has_at_most_four_chat_connections_at_once()
+    {
+        var user = Rooms.Unique("many");
+        var open = new List<HubConnection>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                open.Add(await RawConnection.OpenAsync(server.Address, ChatWire.HubPath, server.Tokens.IssueRealtimeToken(user)));
+            }
+
+            var answers = new List<string>();
+            foreach (var connection in open)
+            {
+                answers.Add(await connection.InvokeAsync<string>(ChatWire.Hello, user, "1.4"));
+            }
+
+            Assert.Equal(["", "", "", ""], answers.Take(4));
+            Assert.Equal("At most 4 connections per player.", answers[4]);
+        }
+        finally
+        {
+            foreach (var connection in open)
+            {
+                await connection.DisposeAsync();
+            }
+        }
     }
 
     [Fact]
