@@ -37,6 +37,7 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
         {
             limits.Disconnected((string)counted!, chat: true);
         }
+
         if (users.TryRemove(Context.ConnectionId, out var user))
         {
             await grains.GetGrain<IChatUserGrain>(user).Disconnect(Context.ConnectionId);

@@ -151,15 +151,15 @@ public sealed class RealtimeHub(
             return invalid;
         }
 
-        if (!limits.TryCreateRoom(session.UserId!))
-        {
-            return WireResult.Fail(RealtimeErrorCode.LimitReached, "At most " + limits.Settings.RoomsCreatedPerMinute + " new rooms a minute.");
-        }
-
         var name = string.IsNullOrEmpty(roomName) ? Guid.NewGuid().ToString("N") : roomName;
         if (name.Length > RealtimeLimits.MaxRoomNameLength)
         {
             return WireResult.Fail(RealtimeErrorCode.InvalidArgument, "A room name has at most " + RealtimeLimits.MaxRoomNameLength + " characters.");
+        }
+
+        if (!limits.TryCreateRoom(session.UserId!))
+        {
+            return WireResult.Fail(RealtimeErrorCode.LimitReached, "At most " + limits.Settings.RoomsCreatedPerMinute + " new rooms a minute.");
         }
 
         var settings = new RoomSettings
@@ -246,6 +246,13 @@ public sealed class RealtimeHub(
             return;
         }
 
+        // Every event counts, refused ones too: a flood of bad ones is a flood all the same.
+        if (!session.Events.TryTake())
+        {
+            Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.LimitReached, "At most " + limits.Settings.EventsPerSecond + " events a second.");
+            return;
+        }
+
         if (ValidateEvent(kind, text) is { } problem)
         {
             Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.InvalidArgument, problem);
@@ -255,12 +262,6 @@ public sealed class RealtimeHub(
         if (session.Room is not { } room)
         {
             Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.NotInRoom, "Not in a room.");
-            return;
-        }
-
-        if (!session.Events.TryTake())
-        {
-            Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.LimitReached, "At most " + limits.Settings.EventsPerSecond + " events a second.");
             return;
         }
 
