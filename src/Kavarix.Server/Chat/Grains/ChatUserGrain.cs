@@ -14,6 +14,7 @@ public sealed class ChatUserGrain(IDbContextFactory<KavarixDbContext> databases,
 
     // His friends in either direction, read when he connects and whenever a friends list changes.
     private HashSet<string> friends = new(StringComparer.Ordinal);
+    private bool fresh = true;
     private string? connectionId;
     private IChatRelay? relay;
     private int status = ChatUserStatus.Offline;
@@ -28,13 +29,17 @@ public sealed class ChatUserGrain(IDbContextFactory<KavarixDbContext> databases,
         friends = await ReadFriends();
         ChangeStatus(ChatUserStatus.Online);
 
-        // Watchers live in memory only: friends who watched him before this grain was last collected are
-        // asked to watch again. Only friends can be watching him across his absence.
-        foreach (var friend in friends)
+        // Watchers live in memory only: on the first connection of this activation, friends who watched him
+        // before an earlier one was collected are asked to watch again. Only friends watch across his absence.
+        if (fresh)
         {
-            if (!watchers.Contains(friend))
+            fresh = false;
+            foreach (var friend in friends)
             {
-                _ = GrainFactory.GetGrain<IChatUserGrain>(friend).WatchAgain(Me);
+                if (!watchers.Contains(friend))
+                {
+                    _ = GrainFactory.GetGrain<IChatUserGrain>(friend).WatchAgain(Me);
+                }
             }
         }
     }
