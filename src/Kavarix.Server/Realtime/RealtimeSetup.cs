@@ -22,6 +22,10 @@ public static class RealtimeSetup
     public static WebApplicationBuilder AddKavarixRealtime(this WebApplicationBuilder builder)
     {
         builder.AddKavarixCluster();
+
+        // Orleans places every new grain through a resilience pipeline that reports each run at Information:
+        // two lines per room or player at the rate players come and go.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Services.AddSignalR(options =>
         {
             options.MaximumReceiveMessageSize = MaxMessageBytes;
