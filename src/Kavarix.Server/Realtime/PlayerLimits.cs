@@ -5,7 +5,10 @@ namespace Kavarix.Server.Realtime;
 /// <summary>Counts what each player uses of this process's realtime and chat services: his connections and room creations.</summary>
 public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimeProvider clock)
 {
+    private const int FirstSweep = 1024;
+
     private readonly Dictionary<string, Usage> players = new(StringComparer.Ordinal);
+    private int sweepAt = FirstSweep;
 
     public RealtimeLimitSettings Settings { get; } = options.Value;
 
@@ -55,9 +58,9 @@ public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimePr
                 usage.Connections--;
             }
 
-            if (usage.Connections <= 0 && usage.ChatConnections <= 0 && usage.Rooms.IsFull)
+            // Kept while his room budget refills, so reconnecting does not renew it.
+            if (usage.IsIdle)
             {
-                // Kept while his room budget refills, so reconnecting does not renew it.
                 players.Remove(userId);
             }
         }
@@ -78,6 +81,17 @@ public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimePr
     {
         if (!players.TryGetValue(userId, out var usage))
         {
+            if (players.Count >= sweepAt)
+            {
+                // Players who left before their room budget refilled.
+                foreach (var idle in players.Where(p => p.Value.IsIdle).Select(p => p.Key).ToList())
+                {
+                    players.Remove(idle);
+                }
+
+                sweepAt = Math.Max(FirstSweep, players.Count * 2);
+            }
+
             players[userId] = usage = new Usage(new RateBudget(Settings.RoomsCreatedPerMinute, TimeSpan.FromMinutes(1), Clock));
         }
 
@@ -91,5 +105,7 @@ public sealed class PlayerLimits(IOptions<RealtimeLimitSettings> options, TimePr
         public int ChatConnections { get; set; }
 
         public RateBudget Rooms { get; } = rooms;
+
+        public bool IsIdle => Connections <= 0 && ChatConnections <= 0 && Rooms.IsFull;
     }
 }
