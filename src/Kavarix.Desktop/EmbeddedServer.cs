@@ -116,7 +116,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         CancellationToken cancellation)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", folder, .. settings];
-        var app = ServerApp.Build(args, builder =>
+        var app = await ServerApp.StartAsync(args, builder =>
         {
             // The server writes to the game's log (console and rolling file) rather than a console of its own.
             builder.Logging.ClearProviders();
@@ -124,10 +124,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             builder.Logging.AddFilter("Polly", LogLevel.Warning);
-        });
+        }, cancellation);
         try
         {
-            await app.StartAsync(cancellation);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The embedded server did not report its address.");
             var address = new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));

@@ -24,8 +24,7 @@ public sealed class KavarixServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir], builder => builder.Logging.ClearProviders());
-        await app.StartAsync();
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir], builder => builder.Logging.ClearProviders());
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         BaseAddress = new Uri(address.TrimEnd('/') + "/");

@@ -39,8 +39,7 @@ public sealed class ServerHost : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs], configure);
-        await app.StartAsync();
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs], configure);
         Address = new Uri(app.Urls.First().TrimEnd('/') + "/");
     }
 
