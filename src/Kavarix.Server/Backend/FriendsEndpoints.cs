@@ -1,3 +1,4 @@
+using Kavarix.Server.Chat.Grains;
 using Kavarix.Server.Identity;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
@@ -37,7 +38,7 @@ public static class FriendsEndpoints
             return Results.Json(new FriendsResponse(list), BackendJson.Options);
         });
 
-        friends.MapPost("/", async (AddFriendRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, TimeProvider time, CancellationToken ct) =>
+        friends.MapPost("/", async (AddFriendRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, IGrainFactory grains, TimeProvider time, CancellationToken ct) =>
         {
             var playerId = context.User.PlayerId();
             if (request is null || !PlayerIds.IsValid(request.FriendPlayerId))
@@ -76,15 +77,30 @@ public static class FriendsEndpoints
                 // Added twice at once: the friend is on the list either way.
             }
 
+            await FriendshipChanged(grains, playerId, request.FriendPlayerId);
             return ApiResults.Done();
         });
 
-        friends.MapDelete("/{friendPlayerId}", async (string friendPlayerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
+        friends.MapDelete("/{friendPlayerId}", async (string friendPlayerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, IGrainFactory grains, CancellationToken ct) =>
         {
             var playerId = context.User.PlayerId();
             await using var db = await contexts.CreateDbContextAsync(ct);
             var removed = await db.Friendships.Where(f => f.AccountId == playerId && f.FriendId == friendPlayerId).ExecuteDeleteAsync(ct);
-            return removed == 1 ? ApiResults.Done() : ApiResults.NotFound("not_a_friend", "This player is not on the friends list.");
+            if (removed == 0)
+            {
+                return ApiResults.NotFound("not_a_friend", "This player is not on the friends list.");
+            }
+
+            await FriendshipChanged(grains, playerId, friendPlayerId);
+            return ApiResults.Done();
         });
     }
+
+    /// <summary>
+    /// Both players' chat users read who they may reach again (presence and private messages need a
+    /// friendship) before the change is answered, so nothing is reached after a removal was confirmed.
+    /// </summary>
+    private static Task FriendshipChanged(IGrainFactory grains, string playerId, string friendId) => Task.WhenAll(
+        grains.GetGrain<IChatUserGrain>(playerId).FriendsChanged(),
+        grains.GetGrain<IChatUserGrain>(friendId).FriendsChanged());
 }

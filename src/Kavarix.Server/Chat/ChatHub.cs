@@ -1,6 +1,7 @@
 using System.IdentityModel.Tokens.Jwt;
 using Kavarix.Server.Chat.Grains;
 using Kavarix.Server.Identity;
+using Kavarix.Server.Realtime;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Chat.Wire;
 using Microsoft.AspNetCore.Authorization;
@@ -13,10 +14,30 @@ namespace Kavarix.Server.Chat;
 /// every message it sends carries that id as its sender, whatever the text claims.
 /// </summary>
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
-public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
+public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits limits, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
 {
+    private static readonly object CountedKey = new();
+
+    public override Task OnConnectedAsync()
+    {
+        // Counted from the start, so connections that never say hello are counted too.
+        if (Subject is { } subject && limits.TryConnect(subject, chat: true))
+        {
+            Context.Items[CountedKey] = subject;
+        }
+
+        TokenExpiry.CloseWhenExpired(Context, limits.Clock);
+        return Task.CompletedTask;
+    }
+
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        TokenExpiry.Forget(Context);
+        if (Context.Items.TryGetValue(CountedKey, out var counted))
+        {
+            limits.Disconnected((string)counted!, chat: true);
+        }
+
         if (users.TryRemove(Context.ConnectionId, out var user))
         {
             await grains.GetGrain<IChatUserGrain>(user).Disconnect(Context.ConnectionId);
@@ -25,12 +46,17 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
 
     public async Task<string> Hello(string userId, string appVersion)
     {
-        var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
-        if (string.IsNullOrEmpty(userId) || !string.Equals(subject, userId, StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(userId) || !string.Equals(Subject, userId, StringComparison.Ordinal))
         {
             // The client closes on this answer; a refused connection can do nothing but ask again.
             logger.LogWarning("Refused a chat connection: the token is not the claimed user's");
             return "The token does not belong to this user.";
+        }
+
+        if (!Context.Items.ContainsKey(CountedKey))
+        {
+            logger.LogDebug("Refused a chat connection of {User}: too many connections", userId);
+            return "At most " + limits.Settings.ConnectionsPerPlayer + " connections per player.";
         }
 
         if (!users.TryAdd(Context.ConnectionId, userId))
@@ -81,7 +107,10 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
             return;
         }
 
-        await grains.GetGrain<IChatUserGrain>(target).Deliver(sender, message);
+        if (!await grains.GetGrain<IChatUserGrain>(sender).SendPrivate(target, message))
+        {
+            Fail(ChatWire.SendPrivateMessage, "Only friends and players of a shared room can be messaged.");
+        }
     }
 
     public async Task AddFriends(string[] friends)
@@ -97,7 +126,10 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
             return;
         }
 
-        await grains.GetGrain<IChatUserGrain>(user).Watch(friends.Where(f => f != user).Distinct(StringComparer.Ordinal).ToArray());
+        if (await grains.GetGrain<IChatUserGrain>(user).Watch(friends.Where(f => f != user).Distinct(StringComparer.Ordinal).ToArray()) is { } refused)
+        {
+            Fail(ChatWire.AddFriends, refused);
+        }
     }
 
     public async Task RemoveFriends(string[] friends)
@@ -131,6 +163,8 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, IGrainFactor
 
         await grains.GetGrain<IChatUserGrain>(user).SetStatus(status);
     }
+
+    private string? Subject => Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
 
     private static bool ValidUserId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= ChatLimits.MaxUserIdLength;
 

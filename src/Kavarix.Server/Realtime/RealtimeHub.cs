@@ -19,19 +19,33 @@ public sealed class RealtimeHub(
     ConnectionRelays relays,
     LobbyBroadcaster lobby,
     PlayerCountReporter playerCount,
+    PlayerLimits limits,
     IGrainFactory grains,
     TimeProvider time,
     ILogger<RealtimeHub> logger) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        sessions.Add(new RealtimeSession(Context, time.GetTimestamp()) { KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds });
+        // Counted from the start, so connections that never say hello are counted too.
+        var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
+        sessions.Add(new RealtimeSession(Context, time.GetTimestamp(), limits.NewEventBudget())
+        {
+            KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds,
+            CountedAs = subject is not null && limits.TryConnect(subject, chat: false) ? subject : null,
+        });
+        TokenExpiry.CloseWhenExpired(Context, limits.Clock);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        TokenExpiry.Forget(Context);
         var session = sessions.Remove(Context.ConnectionId);
+        if (session?.CountedAs is { } user)
+        {
+            limits.Disconnected(user, chat: false);
+        }
+
         if (session?.RoomName is { } room)
         {
             session.RoomName = null;
@@ -57,8 +71,22 @@ public sealed class RealtimeHub(
             return WireResult.Fail(RealtimeErrorCode.InvalidArgument, "Already connected.");
         }
 
+        // In a room a player is known by his player id; the game reads his record by it.
+        if (!string.IsNullOrEmpty(nickName) && !string.Equals(nickName, userId, StringComparison.Ordinal))
+        {
+            session.KeepAliveSeconds = 0;
+            return WireResult.Fail(RealtimeErrorCode.InvalidArgument, NickNameIsPlayerId);
+        }
+
+        if (session.CountedAs is null)
+        {
+            logger.LogDebug("Refused a realtime connection of {User}: too many connections", userId);
+            session.KeepAliveSeconds = 0;
+            return WireResult.Fail(RealtimeErrorCode.LimitReached, "At most " + limits.Settings.ConnectionsPerPlayer + " connections per player.");
+        }
+
         session.UserId = userId;
-        session.NickName = ValidNickName(nickName) ?? userId;
+        session.NickName = userId;
         session.KeepAliveSeconds = Math.Clamp(keepAliveSeconds, RealtimeLimits.MinKeepAliveSeconds, RealtimeLimits.MaxKeepAliveSeconds);
         logger.LogInformation("Realtime connection of {User}, version {Version}", userId, appVersion);
         return new WireResult { Value = playerCount.Total };
@@ -71,13 +99,9 @@ public sealed class RealtimeHub(
             return;
         }
 
-        if (ValidNickName(nickName) is { } valid)
+        if (!string.Equals(nickName, session.UserId, StringComparison.Ordinal))
         {
-            session.NickName = valid;
-        }
-        else
-        {
-            Fail(RealtimeWire.SetNickName, RealtimeErrorCode.InvalidArgument, "A nickname has 1 to " + RealtimeLimits.MaxNickNameLength + " characters.");
+            Fail(RealtimeWire.SetNickName, RealtimeErrorCode.InvalidArgument, NickNameIsPlayerId);
         }
     }
 
@@ -122,7 +146,7 @@ public sealed class RealtimeHub(
             return refused;
         }
 
-        if (ValidateOptions(options) is { } invalid)
+        if ((ValidateOptions(options) ?? ValidateListed(options)) is { } invalid)
         {
             return invalid;
         }
@@ -131,6 +155,11 @@ public sealed class RealtimeHub(
         if (name.Length > RealtimeLimits.MaxRoomNameLength)
         {
             return WireResult.Fail(RealtimeErrorCode.InvalidArgument, "A room name has at most " + RealtimeLimits.MaxRoomNameLength + " characters.");
+        }
+
+        if (!limits.TryCreateRoom(session.UserId!))
+        {
+            return WireResult.Fail(RealtimeErrorCode.LimitReached, "At most " + limits.Settings.RoomsCreatedPerMinute + " new rooms a minute.");
         }
 
         var settings = new RoomSettings
@@ -206,7 +235,7 @@ public sealed class RealtimeHub(
             : RealtimeErrorCode.NotInRoom;
         if (code != RealtimeErrorCode.None)
         {
-            Fail(RealtimeWire.SetRoomFlags, code, "Not in a room.");
+            Fail(RealtimeWire.SetRoomFlags, code, code == RealtimeErrorCode.NotMaster ? "Only the room's master may change its flags." : "Not in a room.");
         }
     }
 
@@ -214,6 +243,13 @@ public sealed class RealtimeHub(
     {
         if (Ready() is not { } session)
         {
+            return;
+        }
+
+        // Every event counts, refused ones too: a flood of bad ones is a flood all the same.
+        if (!session.Events.TryTake())
+        {
+            Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.LimitReached, "At most " + limits.Settings.EventsPerSecond + " events a second.");
             return;
         }
 
@@ -262,8 +298,7 @@ public sealed class RealtimeHub(
 
     private static WireResult NotConnected => WireResult.Fail(RealtimeErrorCode.NotConnected, "Not connected: say Hello first.");
 
-    private static string? ValidNickName(string? nickName) =>
-        string.IsNullOrEmpty(nickName) || nickName.Length > RealtimeLimits.MaxNickNameLength ? null : nickName;
+    private const string NickNameIsPlayerId = "A player's nickname is his player id.";
 
     private static WireResult? ValidateOptions(WireRoomOptions? options)
     {
@@ -285,6 +320,25 @@ public sealed class RealtimeHub(
         options.Listed ??= [];
         options.Properties ??= [];
         return ValidateProperties(options.Properties);
+    }
+
+    /// <summary>Lobby-listed properties go to every lobby client with every list: a few short ones only.</summary>
+    private WireResult? ValidateListed(WireRoomOptions options)
+    {
+        var settings = limits.Settings;
+        var listed = options.Listed.Distinct(StringComparer.Ordinal).ToArray();
+        if (listed.Length > settings.MaxListedProperties || listed.Any(n => n.Length > settings.MaxListedNameLength))
+        {
+            return WireResult.Fail(RealtimeErrorCode.InvalidArgument,
+                "At most " + settings.MaxListedProperties + " lobby properties, names up to " + settings.MaxListedNameLength + " characters.");
+        }
+
+        if (options.Properties.Any(p => p.Text is { } text && text.Length > settings.MaxListedTextLength && Array.IndexOf(listed, p.Name) >= 0))
+        {
+            return WireResult.Fail(RealtimeErrorCode.InvalidArgument, "A lobby property's text has at most " + settings.MaxListedTextLength + " characters.");
+        }
+
+        return null;
     }
 
     private static WireResult? ValidateProperties(WireProperty[] properties)

@@ -3,11 +3,14 @@ using Microsoft.AspNetCore.SignalR;
 namespace Kavarix.Server.Realtime;
 
 /// <summary>What the server keeps per realtime connection; kept small, there are thousands per process.</summary>
-public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
+public sealed class RealtimeSession(HubCallerContext context, long connectedAt, RateBudget events)
 {
     public HubCallerContext Context { get; } = context;
 
     public string ConnectionId => Context.ConnectionId;
+
+    /// <summary>The token's player, when this connection is within his number of connections.</summary>
+    public string? CountedAs { get; set; }
 
     /// <summary>Set once the connection said who it is and the token agreed.</summary>
     public string? UserId { get; set; }
@@ -20,6 +23,9 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt)
     public Grains.IRoomGrain? Room { get; set; }
 
     public int Actor { get; set; }
+
+    /// <summary>The events this connection may still raise now.</summary>
+    public RateBudget Events { get; } = events;
 
     public bool InLobby { get; set; }
 

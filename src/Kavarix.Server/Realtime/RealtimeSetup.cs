@@ -1,18 +1,40 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Kavarix.Server.Realtime;
 
 public static class RealtimeSetup
 {
+    /// <summary>
+    /// Key of the clock the hubs' limits and token expiries run on: the server's own clock unless a test
+    /// registers another, so the cluster itself keeps real time.
+    /// </summary>
+    public const string LimitsClock = "realtime-limits";
+
+    /// <summary>
+    /// Above the largest call the limits allow (16 text properties of 4,096 characters, or 1,024 ids of 64
+    /// characters, at up to 3 bytes a character), so an oversized call reaches the hub and is refused there
+    /// instead of closing the connection.
+    /// </summary>
+    public const int MaxMessageBytes = 256 * 1024;
+
     public static WebApplicationBuilder AddKavarixRealtime(this WebApplicationBuilder builder)
     {
         builder.AddKavarixCluster();
+
+        // Orleans places every new grain through a resilience pipeline that reports each run at Information:
+        // two lines per room or player at the rate players come and go.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Services.AddSignalR(options =>
         {
-            // Small messages only; the limits of RealtimeLimits fit well inside.
-            options.MaximumReceiveMessageSize = 32 * 1024;
+            options.MaximumReceiveMessageSize = MaxMessageBytes;
             options.EnableDetailedErrors = false;
         }).AddMessagePackProtocol();
+        builder.Services.Configure<RealtimeLimitSettings>(builder.Configuration.GetSection(RealtimeLimitSettings.Section));
+        builder.Services.TryAddKeyedSingleton(LimitsClock, (sp, _) => sp.GetRequiredService<TimeProvider>());
+        builder.Services.AddSingleton(sp => new PlayerLimits(
+            sp.GetRequiredService<IOptions<RealtimeLimitSettings>>(), sp.GetRequiredKeyedService<TimeProvider>(LimitsClock)));
         builder.Services.AddSingleton<RealtimeSessions>();
         builder.Services.AddSingleton<ConnectionRelays>();
         builder.Services.AddSingleton<LobbyBroadcaster>();

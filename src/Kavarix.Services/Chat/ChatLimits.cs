@@ -10,7 +10,7 @@ public static class ChatLimits
 
     public const int MaxChannelsPerSubscribe = 8;
 
-    /// <summary>Users one friend watch list can hold.</summary>
+    /// <summary>Ids of one change of the friend watch list (the whole list holds more; the server sets how many).</summary>
     public const int MaxFriends = 1024;
 
     public const int MaxUserIdLength = 64;

@@ -14,4 +14,10 @@ public enum RealtimeErrorCode
     NotInRoom = 8,
     AlreadyInRoom = 9,
     ServerError = 10,
+
+    /// <summary>Only the room's master may do this.</summary>
+    NotMaster = 11,
+
+    /// <summary>The player has used up what the service allows him (connections, rooms a minute, events a second).</summary>
+    LimitReached = 12,
 }

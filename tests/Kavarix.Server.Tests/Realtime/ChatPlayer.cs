@@ -8,10 +8,10 @@ public sealed class ChatPlayer : IChatClientListener, IAsyncDisposable
 {
     private readonly Timer frames;
 
-    private ChatPlayer(ServerHost server, string userId)
+    private ChatPlayer(Uri address, string userId)
     {
         UserId = userId;
-        Client = new SignalRChatClient(this, server.Address);
+        Client = new SignalRChatClient(this, address);
 
         // The game calls Service every frame on its main loop; so does this loop, sixty times a second.
         frames = new Timer(_ => Loop.Post(Client.Service), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(16));
@@ -25,14 +25,17 @@ public sealed class ChatPlayer : IChatClientListener, IAsyncDisposable
 
     public List<string> Log { get; } = [];
 
-    public static async Task<ChatPlayer> ConnectAsync(ServerHost server, string userId, string? token = null)
+    public static Task<ChatPlayer> ConnectAsync(ServerHost server, string userId, string? token = null) =>
+        ConnectToAsync(server.Address, userId, token ?? server.Tokens.IssueRealtimeToken(userId), waitUntilConnected: token is null);
+
+    public static async Task<ChatPlayer> ConnectToAsync(Uri address, string userId, string token, bool waitUntilConnected)
     {
-        var player = new ChatPlayer(server, userId);
+        var player = new ChatPlayer(address, userId);
         var auth = new RealtimeAuthentication(userId)
             .AddAuthParameter(RealtimeAuthentication.UserNameParameter, userId)
-            .AddAuthParameter(RealtimeAuthentication.TokenParameter, token ?? server.Tokens.IssueRealtimeToken(userId));
+            .AddAuthParameter(RealtimeAuthentication.TokenParameter, token);
         await player.Loop.Run(() => player.Client.Connect("chat", "1.4", auth));
-        if (token is null)
+        if (waitUntilConnected)
         {
             await player.Until(() => player.Log.Contains("Connected"), "chat connected");
         }

@@ -2,8 +2,10 @@ using Kavarix.Services.Realtime;
 
 namespace Kavarix.Server.Tests.Realtime;
 
-public sealed class RealtimeRoomTests(ServerHost server) : IClassFixture<ServerHost>
+public sealed class RealtimeRoomTests(BurstServer fixture) : IClassFixture<BurstServer>
 {
+    private readonly ServerHost server = fixture.Host;
+
     [Theory]
     [InlineData("ClassicTwoPlayer500", "ClassicTwoPlayer500", true)]
     [InlineData("ClassicTwoPlayer500", "ClassicTwoPlayer2000", false)]

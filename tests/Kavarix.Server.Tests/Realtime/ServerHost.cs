@@ -9,6 +9,7 @@ namespace Kavarix.Server.Tests.Realtime;
 public sealed class ServerHost : IAsyncLifetime
 {
     private readonly string[] extraArgs;
+    private readonly Action<WebApplicationBuilder>? configure;
     private WebApplication? app;
 
     public ServerHost()
@@ -17,11 +18,15 @@ public sealed class ServerHost : IAsyncLifetime
     }
 
     /// <summary>A server with extra settings, for tests that start their own.</summary>
-    public static ServerHost With(params string[] extraArgs) => new(extraArgs);
+    public static ServerHost With(params string[] extraArgs) => new(extraArgs, null);
 
-    private ServerHost(string[] extraArgs)
+    /// <summary>A server with its own services (a clock, say) registered before the server's own.</summary>
+    public static ServerHost With(Action<WebApplicationBuilder> configure, params string[] extraArgs) => new(extraArgs, configure);
+
+    private ServerHost(string[] extraArgs, Action<WebApplicationBuilder>? configure)
     {
         this.extraArgs = extraArgs;
+        this.configure = configure;
     }
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
@@ -30,9 +35,11 @@ public sealed class ServerHost : IAsyncLifetime
 
     public TokenService Tokens => app!.Services.GetRequiredService<TokenService>();
 
+    public IServiceProvider Services => app!.Services;
+
     public async Task InitializeAsync()
     {
-        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs]);
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs], configure);
         Address = new Uri(app.Urls.First().TrimEnd('/') + "/");
     }
 

@@ -139,6 +139,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
             return Task.FromResult(RealtimeErrorCode.NotInRoom);
         }
 
+        if (actor != master)
+        {
+            return Task.FromResult(RealtimeErrorCode.NotMaster);
+        }
+
         var open = isOpen == RealtimeWire.FlagUnchanged ? settings.IsOpen : isOpen != 0;
         var visible = isVisible == RealtimeWire.FlagUnchanged ? settings.IsVisible : isVisible != 0;
         if (open != settings.IsOpen || visible != settings.IsVisible)

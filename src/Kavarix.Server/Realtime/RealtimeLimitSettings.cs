@@ -1,0 +1,30 @@
+namespace Kavarix.Server.Realtime;
+
+/// <summary>
+/// What one player may use of the realtime and chat services (section "Realtime"). Counted per server process;
+/// a refusal is an error to that caller only.
+/// </summary>
+public sealed class RealtimeLimitSettings
+{
+    public const string Section = "Realtime";
+
+    /// <summary>Realtime connections open at once per player id.</summary>
+    public int ConnectionsPerPlayer { get; set; } = 4;
+
+    /// <summary>Rooms a player may create in a minute (all at once, then evenly again).</summary>
+    public int RoomsCreatedPerMinute { get; set; } = 10;
+
+    /// <summary>Events a connection may raise in a second (all at once, then evenly again).</summary>
+    public int EventsPerSecond { get; set; } = 30;
+
+    /// <summary>Lobby-listed properties of a room; the game lists "m" and "v", or "pc".</summary>
+    public int MaxListedProperties { get; set; } = 4;
+
+    public int MaxListedNameLength { get; set; } = 8;
+
+    /// <summary>Characters of a lobby-listed text value (a match key is about 25).</summary>
+    public int MaxListedTextLength { get; set; } = 64;
+
+    /// <summary>Users one friend watch list holds in total.</summary>
+    public int MaxWatchedFriends { get; set; } = 2000;
+}
