@@ -259,7 +259,7 @@ public sealed class AccountService(
         Network = identity.Network,
         SocialUserId = identity.UserId,
         AccountId = accountId,
-        Name = identity.Name.Length > KavarixDbContext.MediumText ? identity.Name[..KavarixDbContext.MediumText] : identity.Name,
+        Name = InputRules.Storable(identity.Name, KavarixDbContext.MediumText),
         LinkedAt = time.GetUtcNow(),
     };
 

@@ -11,6 +11,7 @@ public static class BackendSetup
         builder.Services.AddSingleton<SandboxSocialNetwork>();
         builder.Services.AddSingleton<ISocialNetwork>(sp => sp.GetRequiredService<SandboxSocialNetwork>());
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<PictureAddresses>();
         return builder;
     }
 

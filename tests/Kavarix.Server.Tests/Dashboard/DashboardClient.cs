@@ -38,6 +38,17 @@ public sealed partial class DashboardClient : IDisposable
         return await Page.ReadAsync(response);
     }
 
+    /// <summary>Posts a JSON body with the anti-forgery token of <paramref name="formPage"/> in the header, as a script would.</summary>
+    public async Task<Page> PostJsonAsync(string path, string json, string formPage)
+    {
+        var token = TokenPattern().Match((await GetAsync(formPage)).Body);
+        Assert.True(token.Success, $"No anti-forgery token on {formPage}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add("RequestVerificationToken", WebUtility.HtmlDecode(token.Groups[2].Value));
+        using var response = await _http.SendAsync(request);
+        return await Page.ReadAsync(response);
+    }
+
     public Task<Page> SignInAsync(string user = DashboardServer.User, string password = DashboardServer.Password) =>
         PostAsync("dashboard/login", [new("user", user), new("password", password)], "dashboard/login");
 
