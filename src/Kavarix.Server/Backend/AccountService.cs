@@ -10,11 +10,15 @@ namespace Kavarix.Server.Backend;
 public sealed class AccountService(
     IDbContextFactory<KavarixDbContext> contexts,
     TokenService tokens,
+    SessionVersions versions,
     TimeProvider time,
     ISocialNetwork social,
     ILogger<AccountService> logger)
 {
     public const string PasswordResetPurpose = "password-reset";
+    public const int RecoveryMailsPerWindow = 3;
+    public static readonly TimeSpan RecoveryMailWindow = TimeSpan.FromHours(1);
+    public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
     private static readonly PasswordHasher<Account> Hasher = new();
 
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
@@ -25,7 +29,15 @@ public sealed class AccountService(
         public bool Ok => PlayerId is not null;
     }
 
-    public string IssueSession(string playerId) => tokens.IssueSessionToken(playerId);
+    public enum RecoveryResult
+    {
+        Sent,
+        NoAccount,
+        Limited,
+    }
+
+    public async Task<string> IssueSessionAsync(string playerId, CancellationToken ct) =>
+        tokens.IssueSessionToken(playerId, await versions.CurrentAsync(playerId, ct));
 
     public async Task<Outcome> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken ct)
     {
@@ -88,9 +100,13 @@ public sealed class AccountService(
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (StorageErrors.IsUniqueViolation(e))
         {
-            return new Outcome(null, false, "username_taken", "This username is already registered.");
+            // Another registration took the name or the address between the checks above and this save.
+            await using var again = await contexts.CreateDbContextAsync(ct);
+            return await again.Accounts.AnyAsync(a => a.NormalizedUsername == normalizedUsername, ct)
+                ? new Outcome(null, false, "username_taken", "This username is already registered.")
+                : new Outcome(null, false, "email_taken", "This e-mail address is already registered.");
         }
 
         logger.LogInformation("Account {PlayerId} registered", account.Id);
@@ -197,18 +213,32 @@ public sealed class AccountService(
         return new Outcome(playerId, false);
     }
 
-    /// <summary>Queues the recovery e-mail; false when no account has the address.</summary>
-    public async Task<bool> SendRecoveryEmailAsync(string email, CancellationToken ct)
+    /// <summary>
+    /// Queues the recovery e-mail with a new reset code, which replaces any code sent before. At most
+    /// <see cref="RecoveryMailsPerWindow"/> mails per address in <see cref="RecoveryMailWindow"/>.
+    /// </summary>
+    public async Task<RecoveryResult> SendRecoveryEmailAsync(string email, CancellationToken ct)
     {
         var normalized = email.ToLowerInvariant();
         await using var db = await contexts.CreateDbContextAsync(ct);
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.NormalizedEmail == normalized, ct);
+        var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedEmail == normalized, ct);
         if (account is null)
         {
-            return false;
+            return RecoveryResult.NoAccount;
         }
 
-        var token = tokens.IssueLinkToken(account.Id, PasswordResetPurpose, TimeSpan.FromHours(1));
+        var now = time.GetUtcNow();
+        var recent = await db.Outbox.AsNoTracking()
+            .Where(m => m.PlayerId == account.Id && m.Purpose == OutboxMessage.Recovery)
+            .OrderByDescending(m => m.Id).Take(RecoveryMailsPerWindow).Select(m => m.CreatedAt).ToListAsync(ct);
+        if (recent.Count(at => now - at < RecoveryMailWindow) >= RecoveryMailsPerWindow)
+        {
+            logger.LogWarning("Recovery e-mail for account {PlayerId} refused: too many in the last hour", account.Id);
+            return RecoveryResult.Limited;
+        }
+
+        account.PasswordResetId = Guid.NewGuid().ToString("N");
+        var token = tokens.IssueLinkToken(account.Id, PasswordResetPurpose, ResetCodeLifetime, account.SessionVersion, account.PasswordResetId);
         db.Outbox.Add(new OutboxMessage
         {
             Channel = OutboxChannel.Email,
@@ -218,31 +248,39 @@ public sealed class AccountService(
             Subject = "Kavarix account recovery",
             Body = $"Someone asked to recover the Kavarix account \"{account.Username}\". If it was you, choose a new password " +
                 $"in the game with this reset code within one hour:\n\n{token}\n\nIf it was not you, ignore this message.",
-            CreatedAt = time.GetUtcNow(),
+            CreatedAt = now,
         });
         await db.SaveChangesAsync(ct);
         logger.LogInformation("Recovery e-mail queued for account {PlayerId}", account.Id);
-        return true;
+        return RecoveryResult.Sent;
     }
 
+    /// <summary>
+    /// Sets the new password when the code is the account's newest and unused. The same update uses the code up
+    /// and raises the session version, so every session signed in before ends.
+    /// </summary>
     public async Task<bool> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
     {
-        var playerId = tokens.ValidateSubject(token, TokenService.LinkAudience, PasswordResetPurpose);
-        if (playerId is null)
+        var code = tokens.Validate(token, TokenService.LinkAudience, PasswordResetPurpose);
+        if (code?.Id is null)
         {
             return false;
         }
 
+        var hash = Hasher.HashPassword(new Account { Id = code.Subject }, newPassword);
         await using var db = await contexts.CreateDbContextAsync(ct);
-        var account = await db.Accounts.FirstOrDefaultAsync(a => a.Id == playerId, ct);
-        if (account?.NormalizedUsername is null)
+        var changed = await db.Accounts
+            .Where(a => a.Id == code.Subject && a.PasswordResetId == code.Id && a.NormalizedUsername != null)
+            .ExecuteUpdateAsync(
+                s => s.SetProperty(a => a.PasswordHash, hash).SetProperty(a => a.PasswordResetId, (string?)null).SetProperty(a => a.SessionVersion, a => a.SessionVersion + 1),
+                ct);
+        if (changed == 0)
         {
             return false;
         }
 
-        account.PasswordHash = Hasher.HashPassword(account, newPassword);
-        await db.SaveChangesAsync(ct);
-        logger.LogInformation("Password of account {PlayerId} reset", playerId);
+        versions.Forget(code.Subject);
+        logger.LogInformation("Password of account {PlayerId} reset; its earlier sessions ended", code.Subject);
         return true;
     }
 

@@ -17,7 +17,7 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"customId must be 1 to {InputRules.MaxCustomId} characters.");
             }
 
-            return Answer(accounts, await accounts.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct));
+            return await Answer(accounts, await accounts.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct), ct);
         });
 
         auth.MapPost("/register", async (RegisterRequest? request, AccountService accounts, CancellationToken ct) =>
@@ -44,7 +44,7 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"displayName must be 1 to {InputRules.MaxDisplayName} characters.");
             }
 
-            return Answer(accounts, await accounts.RegisterAsync(request.Username, request.Email, request.Password, request.DisplayName, ct));
+            return await Answer(accounts, await accounts.RegisterAsync(request.Username, request.Email, request.Password, request.DisplayName, ct), ct);
         });
 
         auth.MapPost("/login", async (UsernameLoginRequest? request, AccountService accounts, CancellationToken ct) =>
@@ -54,7 +54,7 @@ public static class AuthEndpoints
                 return ApiResults.Unauthorized("invalid_credentials", "Invalid username or password.");
             }
 
-            return Answer(accounts, await accounts.LoginWithUsernameAsync(request.Username, request.Password, ct));
+            return await Answer(accounts, await accounts.LoginWithUsernameAsync(request.Username, request.Password, ct), ct);
         });
 
         auth.MapPost("/social", async (SocialLoginRequest? request, AccountService accounts, CancellationToken ct) =>
@@ -64,7 +64,7 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest("accessToken is required.");
             }
 
-            return Answer(accounts, await accounts.LoginWithSocialAsync(request.AccessToken, request.CreateAccount, ct));
+            return await Answer(accounts, await accounts.LoginWithSocialAsync(request.AccessToken, request.CreateAccount, ct), ct);
         });
 
         auth.MapPost("/link-social", async (LinkSocialRequest? request, HttpContext context, AccountService accounts, CancellationToken ct) =>
@@ -85,9 +85,12 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest("email is not a valid e-mail address.");
             }
 
-            return await accounts.SendRecoveryEmailAsync(request.Email, ct)
-                ? ApiResults.Done()
-                : ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist");
+            return await accounts.SendRecoveryEmailAsync(request.Email, ct) switch
+            {
+                AccountService.RecoveryResult.Sent => ApiResults.Done(),
+                AccountService.RecoveryResult.NoAccount => ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist"),
+                _ => ApiResults.TooManyRequests(AccountService.RecoveryMailWindow, "Too many recovery e-mails for this address. Try again later."),
+            };
         });
 
         auth.MapPost("/reset-password", async (ResetPasswordRequest? request, AccountService accounts, CancellationToken ct) =>
@@ -105,9 +108,9 @@ public static class AuthEndpoints
 
     private static bool IsPassword(string? password) => password is { Length: >= InputRules.MinPassword and <= InputRules.MaxPassword };
 
-    private static IResult Answer(AccountService accounts, AccountService.Outcome outcome) =>
+    private static async Task<IResult> Answer(AccountService accounts, AccountService.Outcome outcome, CancellationToken ct) =>
         outcome.Ok
-            ? Results.Json(new LoginResponse(outcome.PlayerId!, accounts.IssueSession(outcome.PlayerId!), outcome.NewlyCreated), BackendJson.Options)
+            ? Results.Json(new LoginResponse(outcome.PlayerId!, await accounts.IssueSessionAsync(outcome.PlayerId!, ct), outcome.NewlyCreated), BackendJson.Options)
             : Failure(outcome);
 
     private static IResult Failure(AccountService.Outcome outcome) => outcome.ErrorCode switch

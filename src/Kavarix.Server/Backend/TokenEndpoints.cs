@@ -19,7 +19,7 @@ public static class TokenEndpoints
                 return ApiResults.BadRequest("applicationId must be 1 to 64 characters.");
             }
 
-            var token = tokens.IssueRealtimeToken(context.User.PlayerId());
+            var token = tokens.IssueRealtimeToken(context.User.PlayerId(), context.User.SessionVersion());
             return Results.Json(new TokenResponse(token, (int)TokenService.RealtimeLifetime.TotalSeconds), BackendJson.Options);
         });
 
@@ -30,7 +30,7 @@ public static class TokenEndpoints
                 return ApiResults.BadRequest($"purpose must be \"{LinkTokenPurposes.Order}\" or \"{LinkTokenPurposes.PaymentHistory}\".");
             }
 
-            var token = tokens.IssueLinkToken(context.User.PlayerId(), request.Purpose, LinkLifetime);
+            var token = tokens.IssueLinkToken(context.User.PlayerId(), request.Purpose, LinkLifetime, context.User.SessionVersion());
             return Results.Json(new TokenResponse(token, (int)LinkLifetime.TotalSeconds), BackendJson.Options);
         });
     }
