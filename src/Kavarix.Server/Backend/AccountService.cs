@@ -11,6 +11,8 @@ public sealed class AccountService(
     IDbContextFactory<KavarixDbContext> contexts,
     TokenService tokens,
     SessionVersions versions,
+    PasswordHashing hashing,
+    LoginBackoff backoff,
     TimeProvider time,
     ISocialNetwork social,
     ILogger<AccountService> logger)
@@ -19,15 +21,15 @@ public sealed class AccountService(
     public const int RecoveryMailsPerWindow = 3;
     public static readonly TimeSpan RecoveryMailWindow = TimeSpan.FromHours(1);
     public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
-    private static readonly PasswordHasher<Account> Hasher = new();
-
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
-    private static readonly string DummyHash = Hasher.HashPassword(new Account { Id = "" }, "not-a-password");
+    private static readonly string DummyHash = new PasswordHasher<Account>().HashPassword(new Account { Id = "" }, "not-a-password");
 
-    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null)
+    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null, TimeSpan? RetryAfter = null)
     {
         public bool Ok => PlayerId is not null;
     }
+
+    public static Outcome Busy(TimeSpan retryAfter) => new(null, false, "too_many_requests", "Too many attempts. Try again later.", retryAfter);
 
     public enum RecoveryResult
     {
@@ -94,7 +96,12 @@ public sealed class AccountService(
         account.Email = email;
         account.NormalizedEmail = normalizedEmail;
         account.DisplayName = displayName;
-        account.PasswordHash = Hasher.HashPassword(account, password);
+        account.PasswordHash = await hashing.HashAsync(password, ct);
+        if (account.PasswordHash is null)
+        {
+            return Busy(TimeSpan.FromSeconds(1));
+        }
+
         db.Accounts.Add(account);
         try
         {
@@ -116,23 +123,29 @@ public sealed class AccountService(
     public async Task<Outcome> LoginWithUsernameAsync(string username, string password, CancellationToken ct)
     {
         var normalized = username.ToLowerInvariant();
+        if (backoff.WaitFor(normalized) is { } wait)
+        {
+            return Busy(wait);
+        }
+
         await using var db = await contexts.CreateDbContextAsync(ct);
         var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedUsername == normalized, ct);
-        if (account?.PasswordHash is null)
+        var verdict = await hashing.VerifyAsync(account?.PasswordHash ?? DummyHash, password, ct);
+        if (verdict is null)
         {
-            Hasher.VerifyHashedPassword(new Account { Id = "" }, DummyHash, password);
+            return Busy(TimeSpan.FromSeconds(1));
+        }
+
+        if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
+        {
+            backoff.Failed(normalized);
             return InvalidCredentials();
         }
 
-        var verdict = Hasher.VerifyHashedPassword(account, account.PasswordHash, password);
-        if (verdict == PasswordVerificationResult.Failed)
-        {
-            return InvalidCredentials();
-        }
-
+        backoff.Succeeded(normalized);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
-            account.PasswordHash = Hasher.HashPassword(account, password);
+            account.PasswordHash = await hashing.HashAsync(password, ct) ?? account.PasswordHash;
         }
 
         account.LastLoginAt = time.GetUtcNow();
@@ -259,15 +272,20 @@ public sealed class AccountService(
     /// Sets the new password when the code is the account's newest and unused. The same update uses the code up
     /// and raises the session version, so every session signed in before ends.
     /// </summary>
-    public async Task<bool> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
+    public async Task<Outcome> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
     {
         var code = tokens.Validate(token, TokenService.LinkAudience, PasswordResetPurpose);
         if (code?.Id is null)
         {
-            return false;
+            return InvalidResetCode();
         }
 
-        var hash = Hasher.HashPassword(new Account { Id = code.Subject }, newPassword);
+        var hash = await hashing.HashAsync(newPassword, ct);
+        if (hash is null)
+        {
+            return Busy(TimeSpan.FromSeconds(1));
+        }
+
         await using var db = await contexts.CreateDbContextAsync(ct);
         var changed = await db.Accounts
             .Where(a => a.Id == code.Subject && a.PasswordResetId == code.Id && a.NormalizedUsername != null)
@@ -276,12 +294,12 @@ public sealed class AccountService(
                 ct);
         if (changed == 0)
         {
-            return false;
+            return InvalidResetCode();
         }
 
         versions.Forget(code.Subject);
         logger.LogInformation("Password of account {PlayerId} reset; its earlier sessions ended", code.Subject);
-        return true;
+        return new Outcome(code.Subject, false);
     }
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct)
@@ -289,6 +307,8 @@ public sealed class AccountService(
         await using var db = await contexts.CreateDbContextAsync(ct);
         return await db.Accounts.Where(a => a.Id == playerId).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName), ct) == 1;
     }
+
+    private static Outcome InvalidResetCode() => new(null, false, "invalid_token", "The reset code is not valid, was used already, was replaced by a newer one or has expired.");
 
     private static Outcome InvalidCredentials() => new(null, false, "invalid_credentials", "Invalid username or password.");
 

@@ -45,7 +45,7 @@ public static class AuthEndpoints
             }
 
             return await Answer(accounts, await accounts.RegisterAsync(request.Username, request.Email, request.Password, request.DisplayName, ct), ct);
-        });
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/login", async (UsernameLoginRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -55,7 +55,7 @@ public static class AuthEndpoints
             }
 
             return await Answer(accounts, await accounts.LoginWithUsernameAsync(request.Username, request.Password, ct), ct);
-        });
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/social", async (SocialLoginRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -65,7 +65,7 @@ public static class AuthEndpoints
             }
 
             return await Answer(accounts, await accounts.LoginWithSocialAsync(request.AccessToken, request.CreateAccount, ct), ct);
-        });
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/link-social", async (LinkSocialRequest? request, HttpContext context, AccountService accounts, CancellationToken ct) =>
         {
@@ -91,7 +91,7 @@ public static class AuthEndpoints
                 AccountService.RecoveryResult.NoAccount => ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist"),
                 _ => ApiResults.TooManyRequests(AccountService.RecoveryMailWindow, "Too many recovery e-mails for this address. Try again later."),
             };
-        });
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/reset-password", async (ResetPasswordRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -100,10 +100,9 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"token and a newPassword of {InputRules.MinPassword} to {InputRules.MaxPassword} characters are required.");
             }
 
-            return await accounts.ResetPasswordAsync(request.Token, request.NewPassword, ct)
-                ? ApiResults.Done()
-                : ApiResults.Unauthorized("invalid_token", "The reset code is not valid or has expired.");
-        });
+            var outcome = await accounts.ResetPasswordAsync(request.Token, request.NewPassword, ct);
+            return outcome.Ok ? ApiResults.Done() : Failure(outcome);
+        }).RequireRateLimiting(LoginLimits.Policy);
     }
 
     private static bool IsPassword(string? password) => password is { Length: >= InputRules.MinPassword and <= InputRules.MaxPassword };
@@ -115,8 +114,9 @@ public static class AuthEndpoints
 
     private static IResult Failure(AccountService.Outcome outcome) => outcome.ErrorCode switch
     {
-        "invalid_credentials" or "invalid_social_token" => ApiResults.Unauthorized(outcome.ErrorCode, outcome.Message!),
+        "invalid_credentials" or "invalid_social_token" or "invalid_token" => ApiResults.Unauthorized(outcome.ErrorCode, outcome.Message!),
         "account_not_found" => ApiResults.NotFound(outcome.ErrorCode, outcome.Message!),
+        "too_many_requests" => ApiResults.TooManyRequests(outcome.RetryAfter ?? TimeSpan.FromSeconds(1), outcome.Message!),
         _ => ApiResults.Conflict(outcome.ErrorCode ?? "conflict", outcome.Message ?? "The request conflicts with the stored state."),
     };
 }

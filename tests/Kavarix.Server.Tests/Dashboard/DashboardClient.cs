@@ -8,10 +8,13 @@ public sealed partial class DashboardClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public DashboardClient(DashboardServer server, CookieContainer? cookies = null)
+    /// <param name="sourceAddress">A loopback address to connect from (see <see cref="LoopbackSource"/>), for tests of limits per client address.</param>
+    public DashboardClient(DashboardServer server, CookieContainer? cookies = null, string? sourceAddress = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        var handler = sourceAddress is null ? new SocketsHttpHandler() : LoopbackSource.Handler(sourceAddress);
+        handler.CookieContainer = Cookies;
+        handler.AllowAutoRedirect = false;
         _http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
     }
 
