@@ -70,7 +70,7 @@ public abstract class AccountRecoveryTests(ServerFixture fixture)
 
         using var refused = await Server.Http.PostAsJsonAsync("api/auth/recovery", new { email });
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
-        Assert.NotNull(refused.Headers.RetryAfter?.Delta);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), AccountService.RecoveryMailWindow);
         Assert.Equal("too_many_requests", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
         await using var db = await Server.DbAsync();
         Assert.Equal(AccountService.RecoveryMailsPerWindow, await db.Outbox.CountAsync(m => m.Recipient == email && m.Purpose == OutboxMessage.Recovery));

@@ -53,20 +53,23 @@ public abstract class AccountUniquenessTests(ServerFixture fixture)
 /// <summary>A database from before the unique address keeps working: the oldest account keeps a shared address.</summary>
 public sealed class AccountUniquenessMigrationTests
 {
-    [Fact]
-    public async Task Duplicate_addresses_already_stored_do_not_stop_the_migration_and_stay_with_the_oldest_account()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task Duplicate_addresses_already_stored_do_not_stop_the_migration_and_stay_with_the_oldest_account(DatabaseKind kind)
     {
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
         var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var options = new DbContextOptionsBuilder<SqliteKavarixDbContext>().UseSqlite($"Data Source={Path.Combine(dataDir, DatabaseSettings.SqliteFileName)}").Options;
-        await using (var old = new SqliteKavarixDbContext(options))
+        await using var postgres = kind == DatabaseKind.Postgres ? await PostgresDatabase.CreateAsync() : null;
+        await using (var old = OldDatabase(dataDir, postgres))
         {
             await old.GetService<IMigrator>().MigrateAsync("Initial");
-            var toBinary = new DateTimeOffsetToBinaryConverter();
             var start = DateTimeOffset.Parse("2026-01-01T00:00:00Z", System.Globalization.CultureInfo.InvariantCulture);
             foreach (var (id, email, days) in new[] { ("00000000000000B2", "Dup@example.com", 2), ("00000000000000A1", "dup@example.com", 1), ("00000000000000C3", "DUP@example.com", 3) })
             {
-                var at = (long)toBinary.ConvertToProvider(start.AddDays(days))!;
+                // Dates as each provider keeps them: binary numbers on SQLite, timestamps on PostgreSQL.
+                object at = postgres is null ? (long)new DateTimeOffsetToBinaryConverter().ConvertToProvider(start.AddDays(days))! : start.AddDays(days);
                 await old.Database.ExecuteSqlAsync($"""
                     INSERT INTO "Accounts" ("Id", "Username", "NormalizedUsername", "Email", "NormalizedEmail", "CreatedAt", "LastLoginAt")
                     VALUES ({id}, {"user" + id}, {"user" + id.ToLowerInvariant()}, {email}, {email.ToLowerInvariant()}, {at}, {at})
@@ -75,7 +78,8 @@ public sealed class AccountUniquenessMigrationTests
         }
 
         SqliteConnection.ClearAllPools();
-        await using var server = await TestServer.StartAsync(DatabaseKind.Sqlite, dataDir: dataDir);
+        string[] database = postgres is null ? [] : [$"--ConnectionStrings:Kavarix={postgres.ConnectionString}"];
+        await using var server = await TestServer.StartAsync(DatabaseKind.Sqlite, database, dataDir);
         await using (var db = await server.DbAsync())
         {
             var kept = await db.Accounts.AsNoTracking().Where(a => a.NormalizedEmail == "dup@example.com").Select(a => a.Id).ToListAsync();
@@ -86,4 +90,8 @@ public sealed class AccountUniquenessMigrationTests
         using var again = await server.Http.PostAsJsonAsync("api/auth/register", new { username = "newcomer", email = "dup@example.com", password = "secret-pass" });
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
     }
+
+    private static KavarixDbContext OldDatabase(string dataDir, PostgresDatabase? postgres) => postgres is null
+        ? new SqliteKavarixDbContext(new DbContextOptionsBuilder<SqliteKavarixDbContext>().UseSqlite($"Data Source={Path.Combine(dataDir, DatabaseSettings.SqliteFileName)}").Options)
+        : new PostgresKavarixDbContext(new DbContextOptionsBuilder<PostgresKavarixDbContext>().UseNpgsql(postgres.ConnectionString).Options);
 }

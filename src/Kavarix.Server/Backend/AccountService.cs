@@ -21,6 +21,7 @@ public sealed class AccountService(
     public const int RecoveryMailsPerWindow = 3;
     public static readonly TimeSpan RecoveryMailWindow = TimeSpan.FromHours(1);
     public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
+
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
     private static readonly string DummyHash = new PasswordHasher<Account>().HashPassword(new Account { Id = "" }, "not-a-password");
 
@@ -37,6 +38,9 @@ public sealed class AccountService(
         NoAccount,
         Limited,
     }
+
+    /// <summary>What became of a recovery request; <see cref="RetryAfter"/> says when a limited address may ask again.</summary>
+    public sealed record Recovery(RecoveryResult Result, TimeSpan RetryAfter = default);
 
     public async Task<string> IssueSessionAsync(string playerId, CancellationToken ct) =>
         tokens.IssueSessionToken(playerId, await versions.CurrentAsync(playerId, ct));
@@ -230,14 +234,14 @@ public sealed class AccountService(
     /// Queues the recovery e-mail with a new reset code, which replaces any code sent before. At most
     /// <see cref="RecoveryMailsPerWindow"/> mails per address in <see cref="RecoveryMailWindow"/>.
     /// </summary>
-    public async Task<RecoveryResult> SendRecoveryEmailAsync(string email, CancellationToken ct)
+    public async Task<Recovery> SendRecoveryEmailAsync(string email, CancellationToken ct)
     {
         var normalized = email.ToLowerInvariant();
         await using var db = await contexts.CreateDbContextAsync(ct);
         var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedEmail == normalized, ct);
         if (account is null)
         {
-            return RecoveryResult.NoAccount;
+            return new Recovery(RecoveryResult.NoAccount);
         }
 
         var now = time.GetUtcNow();
@@ -247,7 +251,7 @@ public sealed class AccountService(
         if (recent.Count(at => now - at < RecoveryMailWindow) >= RecoveryMailsPerWindow)
         {
             logger.LogWarning("Recovery e-mail for account {PlayerId} refused: too many in the last hour", account.Id);
-            return RecoveryResult.Limited;
+            return new Recovery(RecoveryResult.Limited, recent.Min() + RecoveryMailWindow - now);
         }
 
         account.PasswordResetId = Guid.NewGuid().ToString("N");
@@ -265,7 +269,7 @@ public sealed class AccountService(
         });
         await db.SaveChangesAsync(ct);
         logger.LogInformation("Recovery e-mail queued for account {PlayerId}", account.Id);
-        return RecoveryResult.Sent;
+        return new Recovery(RecoveryResult.Sent);
     }
 
     /// <summary>

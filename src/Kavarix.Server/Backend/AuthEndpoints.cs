@@ -85,11 +85,12 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest("email is not a valid e-mail address.");
             }
 
-            return await accounts.SendRecoveryEmailAsync(request.Email, ct) switch
+            var recovery = await accounts.SendRecoveryEmailAsync(request.Email, ct);
+            return recovery.Result switch
             {
                 AccountService.RecoveryResult.Sent => ApiResults.Done(),
                 AccountService.RecoveryResult.NoAccount => ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist"),
-                _ => ApiResults.TooManyRequests(AccountService.RecoveryMailWindow, "Too many recovery e-mails for this address. Try again later."),
+                _ => ApiResults.TooManyRequests(recovery.RetryAfter, "Too many recovery e-mails for this address. Try again later."),
             };
         }).RequireRateLimiting(LoginLimits.Policy);
 
