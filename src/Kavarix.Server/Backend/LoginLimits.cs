@@ -16,7 +16,7 @@ public static class LoginLimits
 
     public static IServiceCollection AddLoginLimits(this IServiceCollection services, IConfiguration configuration)
     {
-        var perMinute = configuration.GetValue("Logins:AttemptsPerMinute", DefaultAttemptsPerMinute);
+        var perMinute = Math.Max(1, configuration.GetValue("Logins:AttemptsPerMinute", DefaultAttemptsPerMinute));
         services.TryAddSingleton<LoginBackoff>();
         services.AddSingleton<PasswordHashing>();
         services.AddRateLimiter(options =>

@@ -1,4 +1,5 @@
 using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.Extensions.Options;
 
@@ -58,7 +59,15 @@ public static class IdentitySetup
             return;
         }
 
-        var versions = context.HttpContext.RequestServices.GetRequiredService<SessionVersions>();
+        var services = context.HttpContext.RequestServices;
+        if (!services.GetRequiredService<StorageReadiness>().IsReady)
+        {
+            // The versions are not readable before the database is migrated.
+            context.Fail("The server is starting.");
+            return;
+        }
+
+        var versions = services.GetRequiredService<SessionVersions>();
         if (await versions.CurrentAsync(playerId, context.HttpContext.RequestAborted) != TokenService.SessionVersionOf(context.Principal!))
         {
             context.Fail("The session has ended.");
