@@ -31,6 +31,19 @@ public sealed class HttpTests : IAsyncLifetime
         server.MapGet("/echo-auth", (HttpContext c) => c.Request.Headers.Authorization.ToString());
         server.MapGet("/picture", () => Results.Bytes([(byte)'P', (byte)'I', (byte)'X'], "image/png"));
         server.MapGet("/not-picture", () => Results.Bytes([1, 2, 3], "image/png"));
+        server.MapGet("/picture-without-token", (HttpContext c) => c.Request.Headers.Authorization.Count == 0
+            ? Results.Bytes([(byte)'P', (byte)'I', (byte)'X'], "image/png")
+            : Results.Text("token seen", statusCode: 400));
+        server.MapGet("/huge-picture", () => Results.Bytes(new byte[HttpService.MaxPictureBytes + 1], "image/png"));
+        server.MapGet("/huge-picture-streamed", async (HttpContext c) =>
+        {
+            // No length in the headers: the cap must hold while reading.
+            var chunk = new byte[64 * 1024];
+            for (var sent = 0; sent <= HttpService.MaxPictureBytes; sent += chunk.Length)
+            {
+                await c.Response.Body.WriteAsync(chunk);
+            }
+        });
         await server.StartAsync();
         baseAddress = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     }
@@ -141,6 +154,36 @@ public sealed class HttpTests : IAsyncLifetime
         await request.Transfer;
         host.Frame();
         Assert.Equal("Bearer t0k", request.Text);
+    }
+
+    [Fact]
+    public async Task Picture_requests_never_carry_the_headers_of_their_address()
+    {
+        var host = NewHost();
+        host.Loop.Http.HeadersFor = _ => new Dictionary<string, string> { ["Authorization"] = "Bearer t0k" };
+        var picture = host.Loop.Http.GetPicture(baseAddress + "/picture-without-token");
+        var text = host.Loop.Http.Get(baseAddress + "/echo-auth");
+        await Task.WhenAll(picture.Transfer, text.Transfer);
+        host.Frame();
+
+        Assert.Null(picture.Error);
+        Assert.NotNull(picture.Picture);
+        Assert.Equal("Bearer t0k", text.Text);
+    }
+
+    [Theory]
+    [InlineData("/huge-picture")]
+    [InlineData("/huge-picture-streamed")]
+    public async Task A_picture_over_the_size_cap_fails_without_being_kept(string path)
+    {
+        var host = NewHost();
+        var request = host.Loop.Http.GetPicture(baseAddress + path);
+        await request.Transfer;
+        host.Frame();
+
+        Assert.Equal("Picture too large", request.Error);
+        Assert.Null(request.Picture);
+        Assert.Empty(request.Bytes);
     }
 
     [Fact]

@@ -41,7 +41,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public bool KeepDataOnDispose { get; set; }
 
-    public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null)
+    /// <param name="configure">Registrations made before the server's own (which then keep the test's, where they allow it).</param>
+    public static async Task<TestServer> StartAsync(
+        DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null, Action<WebApplicationBuilder>? configure = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
@@ -54,7 +56,11 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         var logs = new LogCapture();
-        var app = await ServerApp.StartAsync([.. args], builder => builder.Logging.AddProvider(logs));
+        var app = await ServerApp.StartAsync([.. args], builder =>
+        {
+            builder.Logging.AddProvider(logs);
+            configure?.Invoke(builder);
+        });
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         return new TestServer(app, dataDir, postgres, logs);
     }

@@ -5,7 +5,13 @@ namespace Kavarix.Engine.Net;
 /// <summary>HTTP GET for the game: requests run on the thread pool and complete on the main loop.</summary>
 public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecoder? pictures = null)
 {
-    /// <summary>Headers added to every request to a given base address (the session token of the operator backend).</summary>
+    /// <summary>Largest picture answer read; a longer one fails the request instead of filling memory.</summary>
+    public const int MaxPictureBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Headers added to every request to a given base address (the session token of the operator backend).
+    /// Never to picture requests: their addresses come from other players' records.
+    /// </summary>
     public Func<Uri, IReadOnlyDictionary<string, string>?>? HeadersFor { get; set; }
 
     public HttpRequest Get(string address) => Send(address, picture: false);
@@ -26,7 +32,7 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
         IReadOnlyDictionary<string, string>? headers;
         try
         {
-            headers = HeadersFor?.Invoke(uri);
+            headers = picture ? null : HeadersFor?.Invoke(uri);
         }
         catch (Exception e)
         {
@@ -51,10 +57,15 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
                     }
                 }
 
-                using var response = await client.SendAsync(message).ConfigureAwait(false);
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 status = (int)response.StatusCode;
-                body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
+                var read = picture ? await ReadCappedAsync(response.Content).ConfigureAwait(false) : await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                body = read ?? [];
+                if (read is null)
+                {
+                    error = "Picture too large";
+                }
+                else if (!response.IsSuccessStatusCode)
                 {
                     error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
                 }
@@ -92,5 +103,30 @@ public sealed class HttpService(HttpClient client, GameLoop loop, IPictureDecode
             });
         });
         return request;
+    }
+
+    /// <summary>The answer's bytes, or null when it holds more than <see cref="MaxPictureBytes"/>.</summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content)
+    {
+        if (content.Headers.ContentLength > MaxPictureBytes)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxPictureBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 }

@@ -10,22 +10,40 @@ namespace Kavarix.Server.Backend;
 public sealed class AccountService(
     IDbContextFactory<KavarixDbContext> contexts,
     TokenService tokens,
+    SessionVersions versions,
+    PasswordHashing hashing,
+    LoginBackoff backoff,
     TimeProvider time,
     ISocialNetwork social,
     ILogger<AccountService> logger)
 {
     public const string PasswordResetPurpose = "password-reset";
-    private static readonly PasswordHasher<Account> Hasher = new();
+    public const int RecoveryMailsPerWindow = 3;
+    public static readonly TimeSpan RecoveryMailWindow = TimeSpan.FromHours(1);
+    public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
 
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
-    private static readonly string DummyHash = Hasher.HashPassword(new Account { Id = "" }, "not-a-password");
+    private static readonly string DummyHash = new PasswordHasher<Account>().HashPassword(new Account { Id = "" }, "not-a-password");
 
-    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null)
+    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null, TimeSpan? RetryAfter = null)
     {
         public bool Ok => PlayerId is not null;
     }
 
-    public string IssueSession(string playerId) => tokens.IssueSessionToken(playerId);
+    public static Outcome Busy(TimeSpan retryAfter) => new(null, false, "too_many_requests", "Too many attempts. Try again later.", retryAfter);
+
+    public enum RecoveryResult
+    {
+        Sent,
+        NoAccount,
+        Limited,
+    }
+
+    /// <summary>What became of a recovery request; <see cref="RetryAfter"/> says when a limited address may ask again.</summary>
+    public sealed record Recovery(RecoveryResult Result, TimeSpan RetryAfter = default);
+
+    public async Task<string> IssueSessionAsync(string playerId, CancellationToken ct) =>
+        tokens.IssueSessionToken(playerId, await versions.CurrentAsync(playerId, ct));
 
     public async Task<Outcome> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken ct)
     {
@@ -82,15 +100,24 @@ public sealed class AccountService(
         account.Email = email;
         account.NormalizedEmail = normalizedEmail;
         account.DisplayName = displayName;
-        account.PasswordHash = Hasher.HashPassword(account, password);
+        account.PasswordHash = await hashing.HashAsync(password, ct);
+        if (account.PasswordHash is null)
+        {
+            return Busy(TimeSpan.FromSeconds(1));
+        }
+
         db.Accounts.Add(account);
         try
         {
             await db.SaveChangesAsync(ct);
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e) when (StorageErrors.IsUniqueViolation(e))
         {
-            return new Outcome(null, false, "username_taken", "This username is already registered.");
+            // Another registration took the name or the address between the checks above and this save.
+            await using var again = await contexts.CreateDbContextAsync(ct);
+            return await again.Accounts.AnyAsync(a => a.NormalizedUsername == normalizedUsername, ct)
+                ? new Outcome(null, false, "username_taken", "This username is already registered.")
+                : new Outcome(null, false, "email_taken", "This e-mail address is already registered.");
         }
 
         logger.LogInformation("Account {PlayerId} registered", account.Id);
@@ -100,23 +127,29 @@ public sealed class AccountService(
     public async Task<Outcome> LoginWithUsernameAsync(string username, string password, CancellationToken ct)
     {
         var normalized = username.ToLowerInvariant();
+        if (backoff.WaitFor(normalized) is { } wait)
+        {
+            return Busy(wait);
+        }
+
         await using var db = await contexts.CreateDbContextAsync(ct);
         var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedUsername == normalized, ct);
-        if (account?.PasswordHash is null)
+        var verdict = await hashing.VerifyAsync(account?.PasswordHash ?? DummyHash, password, ct);
+        if (verdict is null)
         {
-            Hasher.VerifyHashedPassword(new Account { Id = "" }, DummyHash, password);
+            return Busy(TimeSpan.FromSeconds(1));
+        }
+
+        if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
+        {
+            backoff.Failed(normalized);
             return InvalidCredentials();
         }
 
-        var verdict = Hasher.VerifyHashedPassword(account, account.PasswordHash, password);
-        if (verdict == PasswordVerificationResult.Failed)
-        {
-            return InvalidCredentials();
-        }
-
+        backoff.Succeeded(normalized);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
-            account.PasswordHash = Hasher.HashPassword(account, password);
+            account.PasswordHash = await hashing.HashAsync(password, ct) ?? account.PasswordHash;
         }
 
         account.LastLoginAt = time.GetUtcNow();
@@ -197,18 +230,32 @@ public sealed class AccountService(
         return new Outcome(playerId, false);
     }
 
-    /// <summary>Queues the recovery e-mail; false when no account has the address.</summary>
-    public async Task<bool> SendRecoveryEmailAsync(string email, CancellationToken ct)
+    /// <summary>
+    /// Queues the recovery e-mail with a new reset code, which replaces any code sent before. At most
+    /// <see cref="RecoveryMailsPerWindow"/> mails per address in <see cref="RecoveryMailWindow"/>.
+    /// </summary>
+    public async Task<Recovery> SendRecoveryEmailAsync(string email, CancellationToken ct)
     {
         var normalized = email.ToLowerInvariant();
         await using var db = await contexts.CreateDbContextAsync(ct);
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.NormalizedEmail == normalized, ct);
+        var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedEmail == normalized, ct);
         if (account is null)
         {
-            return false;
+            return new Recovery(RecoveryResult.NoAccount);
         }
 
-        var token = tokens.IssueLinkToken(account.Id, PasswordResetPurpose, TimeSpan.FromHours(1));
+        var now = time.GetUtcNow();
+        var recent = await db.Outbox.AsNoTracking()
+            .Where(m => m.PlayerId == account.Id && m.Purpose == OutboxMessage.Recovery)
+            .OrderByDescending(m => m.Id).Take(RecoveryMailsPerWindow).Select(m => m.CreatedAt).ToListAsync(ct);
+        if (recent.Count(at => now - at < RecoveryMailWindow) >= RecoveryMailsPerWindow)
+        {
+            logger.LogWarning("Recovery e-mail for account {PlayerId} refused: too many in the last hour", account.Id);
+            return new Recovery(RecoveryResult.Limited, recent.Min() + RecoveryMailWindow - now);
+        }
+
+        account.PasswordResetId = Guid.NewGuid().ToString("N");
+        var token = tokens.IssueLinkToken(account.Id, PasswordResetPurpose, ResetCodeLifetime, account.SessionVersion, account.PasswordResetId);
         db.Outbox.Add(new OutboxMessage
         {
             Channel = OutboxChannel.Email,
@@ -218,32 +265,45 @@ public sealed class AccountService(
             Subject = "Kavarix account recovery",
             Body = $"Someone asked to recover the Kavarix account \"{account.Username}\". If it was you, choose a new password " +
                 $"in the game with this reset code within one hour:\n\n{token}\n\nIf it was not you, ignore this message.",
-            CreatedAt = time.GetUtcNow(),
+            CreatedAt = now,
         });
         await db.SaveChangesAsync(ct);
         logger.LogInformation("Recovery e-mail queued for account {PlayerId}", account.Id);
-        return true;
+        return new Recovery(RecoveryResult.Sent);
     }
 
-    public async Task<bool> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
+    /// <summary>
+    /// Sets the new password when the code is the account's newest and unused. The same update uses the code up
+    /// and raises the session version, so every session signed in before ends.
+    /// </summary>
+    public async Task<Outcome> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
     {
-        var playerId = tokens.ValidateSubject(token, TokenService.LinkAudience, PasswordResetPurpose);
-        if (playerId is null)
+        var code = tokens.Validate(token, TokenService.LinkAudience, PasswordResetPurpose);
+        if (code?.Id is null)
         {
-            return false;
+            return InvalidResetCode();
+        }
+
+        var hash = await hashing.HashAsync(newPassword, ct);
+        if (hash is null)
+        {
+            return Busy(TimeSpan.FromSeconds(1));
         }
 
         await using var db = await contexts.CreateDbContextAsync(ct);
-        var account = await db.Accounts.FirstOrDefaultAsync(a => a.Id == playerId, ct);
-        if (account?.NormalizedUsername is null)
+        var changed = await db.Accounts
+            .Where(a => a.Id == code.Subject && a.PasswordResetId == code.Id && a.NormalizedUsername != null)
+            .ExecuteUpdateAsync(
+                s => s.SetProperty(a => a.PasswordHash, hash).SetProperty(a => a.PasswordResetId, (string?)null).SetProperty(a => a.SessionVersion, a => a.SessionVersion + 1),
+                ct);
+        if (changed == 0)
         {
-            return false;
+            return InvalidResetCode();
         }
 
-        account.PasswordHash = Hasher.HashPassword(account, newPassword);
-        await db.SaveChangesAsync(ct);
-        logger.LogInformation("Password of account {PlayerId} reset", playerId);
-        return true;
+        versions.Forget(code.Subject);
+        logger.LogInformation("Password of account {PlayerId} reset; its earlier sessions ended", code.Subject);
+        return new Outcome(code.Subject, false);
     }
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct)
@@ -252,6 +312,8 @@ public sealed class AccountService(
         return await db.Accounts.Where(a => a.Id == playerId).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName), ct) == 1;
     }
 
+    private static Outcome InvalidResetCode() => new(null, false, "invalid_token", "The reset code is not valid, was used already, was replaced by a newer one or has expired.");
+
     private static Outcome InvalidCredentials() => new(null, false, "invalid_credentials", "Invalid username or password.");
 
     private SocialLink NewLink(SocialIdentity identity, string accountId) => new()
@@ -259,7 +321,7 @@ public sealed class AccountService(
         Network = identity.Network,
         SocialUserId = identity.UserId,
         AccountId = accountId,
-        Name = identity.Name.Length > KavarixDbContext.MediumText ? identity.Name[..KavarixDbContext.MediumText] : identity.Name,
+        Name = InputRules.Storable(identity.Name, KavarixDbContext.MediumText),
         LinkedAt = time.GetUtcNow(),
     };
 

@@ -17,7 +17,7 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"customId must be 1 to {InputRules.MaxCustomId} characters.");
             }
 
-            return Answer(accounts, await accounts.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct));
+            return await Answer(accounts, await accounts.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct), ct);
         });
 
         auth.MapPost("/register", async (RegisterRequest? request, AccountService accounts, CancellationToken ct) =>
@@ -44,8 +44,8 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"displayName must be 1 to {InputRules.MaxDisplayName} characters.");
             }
 
-            return Answer(accounts, await accounts.RegisterAsync(request.Username, request.Email, request.Password, request.DisplayName, ct));
-        });
+            return await Answer(accounts, await accounts.RegisterAsync(request.Username, request.Email, request.Password, request.DisplayName, ct), ct);
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/login", async (UsernameLoginRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -54,8 +54,8 @@ public static class AuthEndpoints
                 return ApiResults.Unauthorized("invalid_credentials", "Invalid username or password.");
             }
 
-            return Answer(accounts, await accounts.LoginWithUsernameAsync(request.Username, request.Password, ct));
-        });
+            return await Answer(accounts, await accounts.LoginWithUsernameAsync(request.Username, request.Password, ct), ct);
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/social", async (SocialLoginRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -64,8 +64,8 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest("accessToken is required.");
             }
 
-            return Answer(accounts, await accounts.LoginWithSocialAsync(request.AccessToken, request.CreateAccount, ct));
-        });
+            return await Answer(accounts, await accounts.LoginWithSocialAsync(request.AccessToken, request.CreateAccount, ct), ct);
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/link-social", async (LinkSocialRequest? request, HttpContext context, AccountService accounts, CancellationToken ct) =>
         {
@@ -85,10 +85,14 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest("email is not a valid e-mail address.");
             }
 
-            return await accounts.SendRecoveryEmailAsync(request.Email, ct)
-                ? ApiResults.Done()
-                : ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist");
-        });
+            var recovery = await accounts.SendRecoveryEmailAsync(request.Email, ct);
+            return recovery.Result switch
+            {
+                AccountService.RecoveryResult.Sent => ApiResults.Done(),
+                AccountService.RecoveryResult.NoAccount => ApiResults.NotFound("email_not_found", "Account with specified email doesn't exist"),
+                _ => ApiResults.TooManyRequests(recovery.RetryAfter, "Too many recovery e-mails for this address. Try again later."),
+            };
+        }).RequireRateLimiting(LoginLimits.Policy);
 
         auth.MapPost("/reset-password", async (ResetPasswordRequest? request, AccountService accounts, CancellationToken ct) =>
         {
@@ -97,23 +101,23 @@ public static class AuthEndpoints
                 return ApiResults.BadRequest($"token and a newPassword of {InputRules.MinPassword} to {InputRules.MaxPassword} characters are required.");
             }
 
-            return await accounts.ResetPasswordAsync(request.Token, request.NewPassword, ct)
-                ? ApiResults.Done()
-                : ApiResults.Unauthorized("invalid_token", "The reset code is not valid or has expired.");
-        });
+            var outcome = await accounts.ResetPasswordAsync(request.Token, request.NewPassword, ct);
+            return outcome.Ok ? ApiResults.Done() : Failure(outcome);
+        }).RequireRateLimiting(LoginLimits.Policy);
     }
 
     private static bool IsPassword(string? password) => password is { Length: >= InputRules.MinPassword and <= InputRules.MaxPassword };
 
-    private static IResult Answer(AccountService accounts, AccountService.Outcome outcome) =>
+    private static async Task<IResult> Answer(AccountService accounts, AccountService.Outcome outcome, CancellationToken ct) =>
         outcome.Ok
-            ? Results.Json(new LoginResponse(outcome.PlayerId!, accounts.IssueSession(outcome.PlayerId!), outcome.NewlyCreated), BackendJson.Options)
+            ? Results.Json(new LoginResponse(outcome.PlayerId!, await accounts.IssueSessionAsync(outcome.PlayerId!, ct), outcome.NewlyCreated), BackendJson.Options)
             : Failure(outcome);
 
     private static IResult Failure(AccountService.Outcome outcome) => outcome.ErrorCode switch
     {
-        "invalid_credentials" or "invalid_social_token" => ApiResults.Unauthorized(outcome.ErrorCode, outcome.Message!),
+        "invalid_credentials" or "invalid_social_token" or "invalid_token" => ApiResults.Unauthorized(outcome.ErrorCode, outcome.Message!),
         "account_not_found" => ApiResults.NotFound(outcome.ErrorCode, outcome.Message!),
+        "too_many_requests" => ApiResults.TooManyRequests(outcome.RetryAfter ?? TimeSpan.FromSeconds(1), outcome.Message!),
         _ => ApiResults.Conflict(outcome.ErrorCode ?? "conflict", outcome.Message ?? "The request conflicts with the stored state."),
     };
 }

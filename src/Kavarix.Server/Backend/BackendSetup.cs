@@ -11,11 +11,15 @@ public static class BackendSetup
         builder.Services.AddSingleton<SandboxSocialNetwork>();
         builder.Services.AddSingleton<ISocialNetwork>(sp => sp.GetRequiredService<SandboxSocialNetwork>());
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<PictureAddresses>();
+        builder.Services.AddLoginLimits(builder.Configuration);
         return builder;
     }
 
     public static WebApplication MapKavarixBackend(this WebApplication app)
     {
+        // Runs after authentication and before the endpoints: only routes that ask for a limit are counted.
+        app.UseRateLimiter();
         var api = app.MapGroup("/api");
         api.MapAuth();
         api.MapPlayerData();

@@ -57,7 +57,7 @@ public static class PlayerDataEndpoints
         });
 
         // Keys only the server changes are left out (the answer names them); a "Coins" value is kept as the device's claim.
-        players.MapPost("/me/data", async (UpdateUserDataRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CoinBook book, TimeProvider time, CancellationToken ct) =>
+        players.MapPost("/me/data", async (UpdateUserDataRequest? request, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CoinBook book, PictureAddresses pictures, TimeProvider time, CancellationToken ct) =>
         {
             if (request?.Data is null || request.Data.Count == 0 || request.Data.Count > InputRules.MaxKeysPerWrite)
             {
@@ -76,9 +76,14 @@ public static class PlayerDataEndpoints
                     return ApiResults.BadRequest($"Every key must be 1 to {InputRules.MaxKey} characters.");
                 }
 
-                if (value is null || value.Length > KavarixDbContext.UserDataValueLength)
+                if (value is null || value.Length > KavarixDbContext.UserDataValueLength || !InputRules.IsStorable(value))
                 {
-                    return ApiResults.BadRequest($"Every value must be text of at most {KavarixDbContext.UserDataValueLength} characters.");
+                    return ApiResults.BadRequest($"Every value must be text of at most {KavarixDbContext.UserDataValueLength} characters without control characters.");
+                }
+
+                if (PictureAddresses.PictureKeys.Contains(key) && !pictures.IsAllowed(value))
+                {
+                    return ApiResults.BadRequest($"{key} must be the address of a picture on the social network or the operator's picture host.");
                 }
             }
 

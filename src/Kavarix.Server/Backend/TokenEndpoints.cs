@@ -32,7 +32,7 @@ public static class TokenEndpoints
                 }
             }
 
-            var token = tokens.IssueRealtimeToken(playerId);
+            var token = tokens.IssueRealtimeToken(playerId, context.User.SessionVersion());
             return Results.Json(new TokenResponse(token, (int)TokenService.RealtimeLifetime.TotalSeconds), BackendJson.Options);
         });
 
@@ -43,7 +43,7 @@ public static class TokenEndpoints
                 return ApiResults.BadRequest($"purpose must be \"{LinkTokenPurposes.Order}\" or \"{LinkTokenPurposes.PaymentHistory}\".");
             }
 
-            var token = tokens.IssueLinkToken(context.User.PlayerId(), request.Purpose, LinkLifetime);
+            var token = tokens.IssueLinkToken(context.User.PlayerId(), request.Purpose, LinkLifetime, context.User.SessionVersion());
             return Results.Json(new TokenResponse(token, (int)LinkLifetime.TotalSeconds), BackendJson.Options);
         });
     }

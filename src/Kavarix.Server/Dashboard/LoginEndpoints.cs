@@ -22,11 +22,11 @@ public static class LoginEndpoints
     private static async Task<IResult> SignIn(HttpContext context, LoginThrottle throttle, DashboardCredentials credentials, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger(typeof(LoginEndpoints));
-        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var client = Backend.ClientAddresses.PartitionKey(context);
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var user = DashboardForms.Field(form, "user");
         var returnUrl = SafeReturnUrl(form["returnUrl"]);
-        if (!throttle.TryAttempt(client))
+        if (!await throttle.TryAttemptAsync(client, context.RequestAborted))
         {
             logger.LogWarning("Dashboard sign-in refused for {Client}: too many attempts", client);
             context.Response.Headers.RetryAfter = ((int)LoginThrottle.Window.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.Extensions.Options;
 
@@ -17,15 +18,17 @@ public static class IdentitySetup
     public static WebApplicationBuilder AddKavarixIdentity(this WebApplicationBuilder builder, DataDirectory dataDirectory)
     {
         builder.Services.AddSingleton(sp => new SigningKeyProvider(sp.GetRequiredService<IConfiguration>(), dataDirectory));
+        builder.Services.AddSingleton<SessionVersions>();
         builder.Services.AddSingleton<TokenService>();
 
         builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme)
-            .AddJwtBearer(JwtBearerDefaults.AuthenticationScheme, _ => { })
+            .AddJwtBearer(JwtBearerDefaults.AuthenticationScheme, options => options.Events = new JwtBearerEvents { OnTokenValidated = RefuseEndedSession })
             .AddJwtBearer(RealtimeScheme, options =>
             {
                 // Browsers and SignalR clients send the token in the query when WebSockets cannot carry headers.
                 options.Events = new JwtBearerEvents
                 {
+                    OnTokenValidated = RefuseEndedSession,
                     OnMessageReceived = context =>
                     {
                         var token = context.Request.Query["access_token"];
@@ -44,6 +47,31 @@ public static class IdentitySetup
             .AddPolicy(SessionPolicy, policy => policy.AddAuthenticationSchemes(JwtBearerDefaults.AuthenticationScheme).RequireAuthenticatedUser())
             .AddPolicy(RealtimePolicy, policy => policy.AddAuthenticationSchemes(RealtimeScheme).RequireAuthenticatedUser());
         return builder;
+    }
+
+    /// <summary>A token issued before the account's last password reset no longer signs anybody in.</summary>
+    private static async Task RefuseEndedSession(TokenValidatedContext context)
+    {
+        var playerId = context.Principal?.FindFirst(System.IdentityModel.Tokens.Jwt.JwtRegisteredClaimNames.Sub)?.Value;
+        if (playerId is null)
+        {
+            context.Fail("The token names no player.");
+            return;
+        }
+
+        var services = context.HttpContext.RequestServices;
+        if (!services.GetRequiredService<StorageReadiness>().IsReady)
+        {
+            // The versions are not readable before the database is migrated.
+            context.Fail("The server is starting.");
+            return;
+        }
+
+        var versions = services.GetRequiredService<SessionVersions>();
+        if (await versions.CurrentAsync(playerId, context.HttpContext.RequestAborted) != TokenService.SessionVersionOf(context.Principal!))
+        {
+            context.Fail("The session has ended.");
+        }
     }
 
     private sealed class JwtOptionsSetup(SigningKeyProvider keys, TimeProvider time) : IPostConfigureOptions<JwtBearerOptions>

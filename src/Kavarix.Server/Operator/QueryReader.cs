@@ -51,7 +51,7 @@ public sealed class QueryReader(IQueryCollection query)
             return null;
         }
 
-        if (value.Any(char.IsControl))
+        if (!Backend.InputRules.IsStorable(value))
         {
             Fail($"Parameter holds control characters: {name}");
             return null;

@@ -16,10 +16,17 @@ public sealed class Account
 
     public string? Email { get; set; }
 
+    /// <summary>Lower-case e-mail address, unique: one address, one account.</summary>
     public string? NormalizedEmail { get; set; }
 
     /// <summary>Salted slow hash (ASP.NET Core Identity's password hasher); never the password itself.</summary>
     public string? PasswordHash { get; set; }
+
+    /// <summary>Carried by every token issued to the account; raising it (a password reset) ends all earlier sessions.</summary>
+    public int SessionVersion { get; set; }
+
+    /// <summary>Id of the newest password-reset code sent; only that code is valid, and only once.</summary>
+    public string? PasswordResetId { get; set; }
 
     /// <summary>The title display name.</summary>
     public string? DisplayName { get; set; }

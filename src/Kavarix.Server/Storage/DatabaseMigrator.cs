@@ -1,3 +1,4 @@
+using Kavarix.Server.Hosting;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Storage;
@@ -14,6 +15,12 @@ public sealed class DatabaseMigrator(
     {
         try
         {
+            if (settings.SqliteFile is { } file)
+            {
+                // SQLite gives its journals the mode of the database file: an owner-only file keeps them owner-only too.
+                DataDirectory.SecureFile(file, "-wal", "-shm", "-journal");
+            }
+
             await using var db = await contexts.CreateDbContextAsync(cancellationToken);
             if (settings.Provider == DatabaseProvider.Sqlite)
             {

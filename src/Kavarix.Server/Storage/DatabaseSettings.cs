@@ -41,6 +41,21 @@ public sealed record DatabaseSettings(DatabaseProvider Provider, string Connecti
         return new DatabaseSettings(DatabaseProvider.Sqlite, sqlite.ToString());
     }
 
+    /// <summary>The SQLite database file, or null for PostgreSQL and in-memory databases.</summary>
+    public string? SqliteFile
+    {
+        get
+        {
+            if (Provider != DatabaseProvider.Sqlite)
+            {
+                return null;
+            }
+
+            var sqlite = new SqliteConnectionStringBuilder(ConnectionString);
+            return sqlite.Mode == SqliteOpenMode.Memory || sqlite.DataSource is "" or ":memory:" ? null : Path.GetFullPath(sqlite.DataSource);
+        }
+    }
+
     /// <summary>The connection string with any password removed, for the start-up log line.</summary>
     public string Describe()
     {

@@ -63,7 +63,8 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.HasIndex(a => a.NormalizedUsername).IsUnique();
             e.Property(a => a.Email).HasMaxLength(MediumText);
             e.Property(a => a.NormalizedEmail).HasMaxLength(MediumText);
-            e.HasIndex(a => a.NormalizedEmail);
+            e.HasIndex(a => a.NormalizedEmail).IsUnique();
+            e.Property(a => a.PasswordResetId).HasMaxLength(ShortText);
             e.Property(a => a.PasswordHash).HasMaxLength(MediumText);
             e.Property(a => a.DisplayName).HasMaxLength(ShortText);
         });

@@ -8,10 +8,13 @@ public sealed partial class DashboardClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public DashboardClient(DashboardServer server, CookieContainer? cookies = null)
+    /// <param name="sourceAddress">A loopback address to connect from (see <see cref="LoopbackSource"/>), for tests of limits per client address.</param>
+    public DashboardClient(DashboardServer server, CookieContainer? cookies = null, string? sourceAddress = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        var handler = sourceAddress is null ? new SocketsHttpHandler() : LoopbackSource.Handler(sourceAddress);
+        handler.CookieContainer = Cookies;
+        handler.AllowAutoRedirect = false;
         _http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
     }
 
@@ -35,6 +38,17 @@ public sealed partial class DashboardClient : IDisposable
         }
 
         using var response = await _http.PostAsync(path, new FormUrlEncodedContent(all));
+        return await Page.ReadAsync(response);
+    }
+
+    /// <summary>Posts a JSON body with the anti-forgery token of <paramref name="formPage"/> in the header, as a script would.</summary>
+    public async Task<Page> PostJsonAsync(string path, string json, string formPage)
+    {
+        var token = TokenPattern().Match((await GetAsync(formPage)).Body);
+        Assert.True(token.Success, $"No anti-forgery token on {formPage}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add("RequestVerificationToken", WebUtility.HtmlDecode(token.Groups[2].Value));
+        using var response = await _http.SendAsync(request);
         return await Page.ReadAsync(response);
     }
 

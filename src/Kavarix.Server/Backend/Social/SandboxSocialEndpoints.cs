@@ -17,9 +17,9 @@ public static class SandboxSocialEndpoints
         app.MapPost("/sandbox/social/token", (SignInRequest request, SandboxSocialNetwork network) =>
         {
             var name = request.Name?.Trim();
-            if (string.IsNullOrEmpty(name) || name.Length > 64)
+            if (name is null || !InputRules.IsText(name, 1, 64))
             {
-                return ApiResults.BadRequest("name must be 1 to 64 characters.");
+                return ApiResults.BadRequest("name must be 1 to 64 characters without control characters.");
             }
 
             var userId = request.UserId;

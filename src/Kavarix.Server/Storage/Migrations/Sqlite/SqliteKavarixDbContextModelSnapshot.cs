@@ -52,6 +52,13 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasMaxLength(256)
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("PasswordResetId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("SessionVersion")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("Username")
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
@@ -61,7 +68,8 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.HasIndex("CustomIdHash")
                         .IsUnique();
 
-                    b.HasIndex("NormalizedEmail");
+                    b.HasIndex("NormalizedEmail")
+                        .IsUnique();
 
                     b.HasIndex("NormalizedUsername")
                         .IsUnique();

@@ -1,0 +1,41 @@
+namespace Kavarix.Server.Backend;
+
+/// <summary>
+/// Which avatar addresses a player may store in his record. Every device that shows him downloads the
+/// address, so it must lead to a picture host: the social network's, or the operator's own picture host
+/// named in "Pictures:Hosts" (address prefixes such as "https://pictures.example.com/avatars/").
+/// </summary>
+public sealed class PictureAddresses
+{
+    /// <summary>Record keys whose values other players' devices download as pictures.</summary>
+    public static readonly IReadOnlySet<string> PictureKeys = new HashSet<string>(StringComparer.Ordinal) { "PlayerAvatarUrl" };
+
+    /// <summary>Where the social network serves profile pictures.</summary>
+    public static readonly string[] SocialNetworkHosts = ["https://graph.facebook.com/", "https://platform-lookaside.fbsbx.com/"];
+
+    private readonly Uri[] _prefixes;
+
+    public PictureAddresses(IConfiguration configuration)
+    {
+        var configured = configuration.GetSection("Pictures:Hosts").Get<string[]>() ?? [];
+        _prefixes = [.. SocialNetworkHosts.Concat(configured).Select(p => new Uri(p, UriKind.Absolute))];
+    }
+
+    /// <summary>True for "" (no picture) and for an address under one of the picture hosts (same scheme, host and port).</summary>
+    public bool IsAllowed(string value)
+    {
+        if (value.Length == 0)
+        {
+            return true;
+        }
+
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var address) || address.UserInfo.Length > 0 || value.Contains('\\', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        return _prefixes.Any(prefix =>
+            Uri.Compare(address, prefix, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+            && address.AbsolutePath.StartsWith(prefix.AbsolutePath, StringComparison.Ordinal));
+    }
+}
