@@ -104,9 +104,10 @@ public abstract class MoneyTests(ServerFixture fixture)
         { RoomOptionsKind.Public, 2, 2, 500, 900, 900, 0 },
         { RoomOptionsKind.Public, 2, 2, 500, 5_000, 900, 0 },
         { RoomOptionsKind.Public, 4, 4, 2_000, 5_400, 5_400, 2_000 },
-        { RoomOptionsKind.Public, 4, 3, 2_000, 5_400, 5_400, 200 },
-        { RoomOptionsKind.Public, 4, 2, 2_000, 5_400, 3_600, 0 },
-        { RoomOptionsKind.Public, 2, 1, 500, 900, 450, 0 },
+        { RoomOptionsKind.Public, 4, 3, 2_000, 5_400, 5_400, 2_000 },
+        { RoomOptionsKind.Public, 4, 2, 2_000, 5_400, 5_400, 2_000 },
+        { RoomOptionsKind.Public, 4, 1, 2_000, 9_000, 5_400, 0 },
+        { RoomOptionsKind.Public, 2, 1, 500, 900, 900, 0 },
         { RoomOptionsKind.Private, 4, 3, 750, 1_350, 1_350, 750 },
         { RoomOptionsKind.Private, 4, 2, 750, 2_025, 1_350, 0 },
     };
@@ -144,7 +145,9 @@ public abstract class MoneyTests(ServerFixture fixture)
         }
 
         var paid = checked(firstPaid + secondPaid);
-        Assert.True(paid <= CoinRules.PotBound(charged, stake, Commission) && paid <= charged * stake, $"paid {paid} of a pot of {charged * stake}");
+        // Bots fill a public room's empty seats and the house backs their stakes; a private room pays from its players' stakes.
+        var backed = kind == RoomOptionsKind.Public ? seats : charged;
+        Assert.True(paid <= CoinRules.PotBound(backed, stake, Commission) && paid <= backed * stake, $"paid {paid} of a pot of {backed * stake}");
         Assert.Equal(asked > firstPaid, (await table.RefusedAsync(players[0])).Count == 1);
     }
 

@@ -32,13 +32,14 @@ public static class CoinRules
     }
 
     /// <summary>
-    /// The most a room may pay out in all: the pot of the stakes charged less the commission the formula keeps for that
-    /// many players (a player alone against bots can win back his share, s).
+    /// The most a room may pay out in all: the pot of <paramref name="players"/> stakes less the commission the formula
+    /// keeps for that many players. A public room counts its seats (the house backs the bots' stakes), a private room
+    /// the players charged.
     /// </summary>
-    public static long PotBound(int charged, long stake, int commissionPercent) => charged switch
+    public static long PotBound(int players, long stake, int commissionPercent) => players switch
     {
         <= 0 => 0,
         1 => Share(stake, commissionPercent),
-        _ => checked(PlacePrize(1, charged, stake, commissionPercent) + PlacePrize(2, charged, stake, commissionPercent)),
+        _ => checked(PlacePrize(1, players, stake, commissionPercent) + PlacePrize(2, players, stake, commissionPercent)),
     };
 }

@@ -200,10 +200,11 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
             return (0, $"Place {place} of this room was already paid.", seat.RoomKey);
         }
 
-        // Bots fill the empty seats of a public room, so its seat count sets the prize; a private room has no bots.
+        // Bots fill the empty seats of a public room and the house backs their stakes, so its seat count sets the prizes
+        // and the bound; a private room has no bots.
         var activePlayers = pot.Seats > 0 ? pot.Seats : pot.Charged;
         var prize = CoinRules.PlacePrize(place, activePlayers, pot.Stake, pot.CommissionPercent);
-        var left = Math.Max(0, checked(CoinRules.PotBound(pot.Charged, pot.Stake, pot.CommissionPercent) - pot.PaidOut));
+        var left = Math.Max(0, checked(CoinRules.PotBound(activePlayers, pot.Stake, pot.CommissionPercent) - pot.PaidOut));
         var paid = Math.Min(Math.Min(prize, left), asked ?? prize);
         if (place == 1)
         {
