@@ -23,16 +23,12 @@ public static class MatchRules
         }
 
         var inJoint = state.partner[pawn] >= 0;
-        var s = value;
-        if (inJoint)
+        if (inJoint && value % 2 != 0)
         {
-            if (value % 2 != 0)
-            {
-                return false;
-            }
-
-            s = value / 2;
+            return false;
         }
+
+        var s = SquaresFor(inJoint, value);
 
         var seat = MatchState.SeatOf(pawn);
         if (c + s < length)
@@ -76,7 +72,7 @@ public static class MatchRules
         }
 
         const int length = BoardDefinition.PathLength;
-        var target = c + (state.partner[pawn] >= 0 ? value / 2 : value);
+        var target = c + SquaresFor(state.partner[pawn] >= 0, value);
         if (target == length - 1)
         {
             return 1000;
@@ -187,9 +183,12 @@ public static class MatchRules
         return true;
     }
 
+    /// <summary>Squares a pawn travels on the board for a die value: a joint moves half of it.</summary>
+    public static int SquaresFor(bool inJoint, int value) => inJoint ? value / 2 : value;
+
     /// <summary>Squares pawn <paramref name="pawn"/> travels for <paramref name="value"/>: a joint half the value; from the yard to the start.</summary>
     public static int StepsFor(MatchState state, int pawn, int value) =>
-        state.position[pawn] < 0 ? 0 : state.partner[pawn] >= 0 ? value / 2 : value;
+        state.position[pawn] < 0 ? 0 : SquaresFor(state.partner[pawn] >= 0, value);
 
     /// <summary>
     /// Starts a move: the pawn (with its joint partner) leaves its square and takes the path index it will arrive
