@@ -63,6 +63,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
 
     public event Action<LudoPawnController>? PawnHome;
 
+    /// <summary>A pawn of a seat that finished while others play on leaves the board for its yard (pawn, from).</summary>
+    public event Action<LudoPawnController, int>? PawnLeft;
+
     /// <summary>A bot chose a pawn among several (pawn, die value).</summary>
     public event Action<LudoPawnController, int>? BotChose;
 
@@ -398,6 +401,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     internal void RaiseCaptured(LudoPawnController by, LudoPawnController victim) => Captured?.Invoke(by, victim);
 
     internal void RaisePawnHome(LudoPawnController pawn) => PawnHome?.Invoke(pawn);
+
+    internal void RaisePawnLeft(LudoPawnController pawn) => PawnLeft?.Invoke(pawn, pawn.currentPosition);
 
     /// <summary>Sends a pawn back to its yard and off its square, so it neither blocks nor is captured there any more.</summary>
     public static void SendHome(LudoPawnController pawn)

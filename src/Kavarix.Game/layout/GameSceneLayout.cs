@@ -421,6 +421,11 @@ public static class GameSceneLayout
         controller.localId = localId;
         controller.Window = window;
         controller.title = title;
+        var reason = Text(card.GameObject, "Reason", "", 30, bold: false, Palette.TextSecondary);
+        reason.GameObject.Size = new Vector2(800, 44);
+        reason.GameObject.Position = new Vector2(0, -328);
+        reason.GameObject.SetActive(false);
+        controller.reason = reason;
         var prizes = new GameObject[2];
         var prizeTexts = new TextGraphic[2];
         for (var i = 0; i < 2; i++)
