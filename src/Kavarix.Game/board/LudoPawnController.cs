@@ -39,6 +39,7 @@ public sealed class LudoPawnController : Behaviour
     public bool myTurn;
     public int playerIndex;
     public Sound[] sound = [];
+    /// <summary>Cleared in Master, where no joint forms; the rules take that from the mode (<see cref="MatchState.JointsAllowed"/>).</summary>
     public bool canMakeJoint = true;
     public int currentAudioSource;
 
