@@ -16,6 +16,7 @@ public sealed record DesktopOptions
           --seats N          seats of an offline match (2 or 4)
           --mode NAME        rule set of an offline match (Classic, Master, Quick)
           --simulate N       play N matches between bots without a window
+          --core             with --simulate: play on the rules core alone, on every processor (no records)
           --seed S           seed of the rules' randomness (dice, bots, first seat)
           --record DIR       record every match to DIR
           --help             show this text
@@ -44,6 +45,9 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
 
     public string? RecordDir { get; init; }
+
+    /// <summary>--simulate on the rules core alone instead of whole game scenes.</summary>
+    public bool Core { get; init; }
 
     public bool Help { get; init; }
 
@@ -116,6 +120,9 @@ public sealed record DesktopOptions
                     break;
                 case "--seed":
                     options = options with { Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException("--seed must be a whole number.") };
+                    break;
+                case "--core":
+                    options = options with { Core = true };
                     break;
                 case "--record":
                     options = options with { RecordDir = NotEmpty(name, Value()) };

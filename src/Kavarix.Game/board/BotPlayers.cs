@@ -5,6 +5,7 @@ using Kavarix.Engine;
 using Kavarix.Engine.Media;
 using Kavarix.Engine.Routines;
 using Kavarix.Game.Core;
+using Kavarix.Rules;
 
 namespace Kavarix.Game.Board;
 
@@ -14,10 +15,10 @@ namespace Kavarix.Game.Board;
 /// </summary>
 public static class BotPlayers
 {
-    public const int ScriptLength = 100;
+    public const int ScriptLength = BotScript.ScriptLength;
 
     /// <summary>Script positions that always hold a six.</summary>
-    public static readonly IReadOnlySet<int> ForcedSixes = new HashSet<int> { 3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56 };
+    public static readonly IReadOnlySet<int> ForcedSixes = BotScript.ForcedSixes;
 
     /// <summary>Makes a new bot script: die values and thinking times joined by ";".</summary>
     public static string generateBotMoves(GameManager session)
@@ -28,56 +29,7 @@ public static class BotPlayers
             session.payoutCoins = 0;
         }
 
-        var random = session.random;
-        var text = new StringBuilder();
-        var streak = 0;
-        for (var i = 0; i < ScriptLength; i++)
-        {
-            int v;
-            if (ForcedSixes.Contains(i))
-            {
-                v = 6;
-            }
-            else
-            {
-                v = random.Range(1, 7);
-                if (v == 6)
-                {
-                    if (streak == 2)
-                    {
-                        v = random.Range(1, 6);
-                        streak = 0;
-                    }
-
-                    streak++;
-                }
-                else
-                {
-                    streak = 0;
-                }
-            }
-
-            text.Append(v.ToString(CultureInfo.InvariantCulture));
-            if (i < ScriptLength - 1)
-            {
-                text.Append(',');
-            }
-        }
-
-        text.Append(';');
-        var turn = session.playerTime;
-        var lower = Math.Max(turn / 10f, 1.5f);
-        var upper = turn * 0.125f;
-        for (var i = 0; i < ScriptLength; i++)
-        {
-            text.Append(random.Range(lower, upper).ToString("R", CultureInfo.InvariantCulture));
-            if (i < ScriptLength - 1)
-            {
-                text.Append(',');
-            }
-        }
-
-        var script = text.ToString();
+        var script = BotScript.Generate(session.random, session.playerTime);
         session.Log.Line("BotMoves   " + script);
         return script;
     }
@@ -85,39 +37,14 @@ public static class BotPlayers
     /// <summary>Replaces the session's bot script with the one in <paramref name="data"/>; a malformed script changes nothing.</summary>
     public static bool extractBotMoves(GameManager session, string data)
     {
-        var parts = data.Split(';');
-        if (parts.Length < 2)
+        if (BotScript.Parse(data, out var problem) is not { } script)
         {
-            session.Log.Line("Bot script without delays ignored");
+            session.Log.Line(problem!);
             return false;
         }
 
-        var values = new List<int>();
-        foreach (var piece in parts[0].Split(','))
-        {
-            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v is < 1 or > 6)
-            {
-                session.Log.Line("Bot script with a bad die value ignored");
-                return false;
-            }
-
-            values.Add(v);
-        }
-
-        var delays = new List<float>();
-        foreach (var piece in parts[1].Split(','))
-        {
-            if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0)
-            {
-                session.Log.Line("Bot script with a bad delay ignored");
-                return false;
-            }
-
-            delays.Add(d);
-        }
-
-        session.botDiceValues = values;
-        session.botDelays = delays;
+        session.botDiceValues = [.. script.Values];
+        session.botDelays = [.. script.Delays];
         session.botScript = data;
         return true;
     }

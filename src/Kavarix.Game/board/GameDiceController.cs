@@ -3,13 +3,14 @@ using Kavarix.Engine.Media;
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Widgets;
 using Kavarix.Game.Core;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Board;
 
 /// <summary>
-/// A seat's die. The local player's die decides its value (a six is forced within a few rolls of the last one,
-/// and two sixes never follow each other) and tells the room; the other dice only replay a known value.
+/// A seat's die. The local player's die decides its value by the local die's rules (<see cref="LocalDie"/>) and
+/// tells the room; the other dice only replay a known value.
 /// </summary>
 public sealed class GameDiceController : Behaviour
 {
@@ -64,37 +65,15 @@ public sealed class GameDiceController : Behaviour
             return;
         }
 
-        var v = RulesRandom.Range(1, 7);
-        if (v == 6)
-        {
-            nextSixAppearnce = RulesRandom.Range(4, 8);
-            diceIndex = 0;
-        }
-        else if (diceIndex == nextSixAppearnce)
-        {
-            v = 6;
-            nextSixAppearnce = RulesRandom.Range(4, 8);
-            diceIndex = 0;
-        }
-
+        var die = new LocalDie(diceIndex, nextSixAppearnce, aa);
+        var v = die.Roll(RulesRandom);
+        nextSixAppearnce = die.nextSixAppearance;
+        aa = die.sixesInRow;
         controller.nextShotPossible = false;
         controller.gUIController.PauseTimers();
         button.Enabled = false;
         Loop.Log.Line("Roll Dice");
         arrowObject.SetActive(false);
-        if (v == 6)
-        {
-            aa++;
-            if (aa == 2)
-            {
-                v = RulesRandom.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else
-        {
-            aa = 0;
-        }
 
         Loop.Log.Line("aaa   " + aa);
         steps = v;
@@ -102,7 +81,7 @@ public sealed class GameDiceController : Behaviour
         controller.realtime.RaiseEvent(
             EnumGame.DiceRoll,
             EventContent.FromText(v + ";" + controller.gUIController.GetCurrentPlayerIndex()));
-        diceIndex++;
+        diceIndex = die.diceIndex;
         Loop.Log.Line("Value: " + v);
     }
 

@@ -5,14 +5,16 @@ using Kavarix.Engine.Objects;
 using Kavarix.Engine.Routines;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Board;
 
 /// <summary>
-/// The board's side of a turn: enables the right die, finds the movable pawns for a value, moves by itself when
-/// there is no choice, plays computer players from the shared bot script, applies the three-sixes rule and replays
-/// the rolls and moves other devices send.
+/// The board's side of a turn: enables the right die, highlights the pawns the rules let move a value, moves by
+/// itself when there is no choice, plays computer players from the shared bot script and replays the rolls and
+/// moves other devices send. Every decision is the rules core's (<see cref="MatchRules"/>), asked with
+/// <see cref="RulesState"/>, the board as it stands.
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventListener
 {
@@ -37,6 +39,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     /// <summary>The seat that finished during the move under way, if any (its later arrivals hand out nothing).</summary>
     internal int? seatFinishedThisMove;
 
+    private LudoPathObjectController[]? squares;
+
     /// <summary>A die shows its value (seat die, value).</summary>
     public event Action<GameDiceController, int>? DiceShown;
 
@@ -58,6 +62,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     public event Action<LudoPawnController, LudoPawnController>? Captured;
 
     public event Action<LudoPawnController>? PawnHome;
+
+    /// <summary>A pawn of a seat that finished while others play on leaves the board for its yard (pawn, from).</summary>
+    public event Action<LudoPawnController, int>? PawnLeft;
 
     /// <summary>A bot chose a pawn among several (pawn, die value).</summary>
     public event Action<LudoPawnController, int>? BotChose;
@@ -132,109 +139,195 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
 
     public void RollDiceWithDelay()
     {
-        var values = Session.botDiceValues;
-        var n = Session.botDelays.Count;
-        var value = values.Count == 0 || n == 0 ? 1 : values[((botCounter + 1) % n) % values.Count];
+        var value = new BotScript(Session.botDiceValues, Session.botDelays).ValueAt(botCounter);
         Session.currentPlayer?.DiceController()?.RollDiceBot(value);
     }
 
-    /// <summary>A value is ready on the device that decides the move: find and highlight the movable pawns.</summary>
+    /// <summary>A value is ready on the device that decides the move: the rules find the movable pawns, which are highlighted.</summary>
     public void HighlightPawnsToMove(PlayerObject? player, int value)
     {
         botPawns = [];
         gUIController.restartTimer();
         steps = value;
-        if (value == 6)
+        var state = RulesState();
+        var forfeit = MatchRules.TakeRoll(state, value);
+        SixStepsCount = state.SixesInRow;
+        nextShotPossible = state.ExtraRollDue;
+        if (forfeit)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                nextShotPossible = false;
-                Unhighlight();
-                gUIController.RaiseForfeit();
-                StartRoutine(After(1.0f, sendFinishTurnWithDelay));
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
+            Unhighlight();
+            gUIController.RaiseForfeit();
+            StartRoutine(After(1.0f, sendFinishTurnWithDelay));
+            return;
         }
 
         var current = Session.currentPlayer;
-        if (current is null)
+        var seats = Session.playerObjects;
+        if (current is null || seats is null)
         {
             return;
         }
 
-        LudoPawnController? last = null;
-        foreach (var pawn in current.PawnControllers())
+        var legal = new List<int>(MatchState.PawnsPerSeat);
+        MatchRules.LegalMoves(state, seats.IndexOf(current), value, legal);
+        foreach (var id in legal)
         {
-            if (pawn.CheckIfCanMove(value))
-            {
-                botPawns.Add(pawn);
-                last = pawn;
-            }
+            var pawn = PawnOf(id);
+            pawn.Highlight(true);
+            botPawns.Add(pawn);
         }
 
-        if (botPawns.Count == 2 && last?.pawnInJoint is not null)
+        var choice = MatchRules.Choose(state, legal, value, current.isBot);
+        switch (choice.Kind)
         {
-            var mover = last.mainInJoint ? last.pawnInJoint : last;
-            if (current.isBot)
-            {
-                Loop.Log.Line(last.mainInJoint ? "BBB" : "AAA");
-                StartRoutine(movePawn(mover, false));
-            }
-            else
-            {
-                mover.MakeMove();
-            }
-
-            return;
-        }
-
-        if (botPawns.Count == 1)
-        {
-            if (current.isBot)
-            {
-                StartRoutine(movePawn(botPawns[0], false));
-            }
-            else
-            {
-                botPawns[0].MakeMove();
-            }
-
-            return;
-        }
-
-        if (botPawns.Count > 1)
-        {
-            if (current.isBot)
-            {
-                var best = botPawns[0];
-                var bestScore = best.GetMoveScore(value);
-                for (var i = 1; i < botPawns.Count; i++)
-                {
-                    var score = botPawns[i].GetMoveScore(value);
-                    if (score > bestScore)
-                    {
-                        best = botPawns[i];
-                        bestScore = score;
-                    }
-                }
-
-                BotChose?.Invoke(best, value);
-                StartRoutine(movePawn(best, true));
-            }
-
-            return;
+            case MoveChoiceKind.Only when current.isBot:
+                StartRoutine(movePawn(PawnOf(choice.Pawn), false));
+                return;
+            case MoveChoiceKind.Only:
+                PawnOf(choice.Pawn).MakeMove();
+                return;
+            case MoveChoiceKind.BotChoice:
+                BotChose?.Invoke(PawnOf(choice.Pawn), value);
+                StartRoutine(movePawn(PawnOf(choice.Pawn), true));
+                return;
+            case MoveChoiceKind.PlayerChoice:
+                return;
         }
 
         Loop.Log.Line("game controller call finish turn");
         gUIController.PauseTimers();
         StartRoutine(After(1.0f, sendFinishTurnWithDelay));
+    }
+
+    /// <summary>
+    /// The board as the rules see it now: every seated pawn's square and joint, who stands on each square in
+    /// order of arrival, each seat's progress, whose turn it is and what is due.
+    /// </summary>
+    public MatchState RulesState()
+    {
+        var seats = Session.playerObjects ?? [];
+        var slots = new int[seats.Count];
+        for (var s = 0; s < seats.Count; s++)
+        {
+            var pawns = seats[s].PawnControllers();
+            slots[s] = pawns.Count > 0 ? BoardDefinition.SlotOfFinish(pawns[0].path[^1].squareId) : s;
+        }
+
+        var state = new MatchState((MatchMode)(int)Session.mode, slots);
+        for (var s = 0; s < seats.Count; s++)
+        {
+            var seat = seats[s];
+            state.finishedPawns[s] = seat.finishedPawns;
+            state.canEnterHome[s] = seat.canEnterHome;
+            if (gUIController is { } match && s < match.playerObjects.Count && !match.IsActive(s))
+            {
+                state.status[s] = seat.AvatarController() is { finished: true } ? SeatStatus.Finished : SeatStatus.Left;
+            }
+
+            foreach (var pawn in seat.PawnControllers())
+            {
+                var id = pawn.RulesId;
+                state.position[id] = pawn.isOnBoard ? pawn.currentPosition : -1;
+                if (pawn.pawnInJoint is { } partner)
+                {
+                    state.partner[id] = partner.RulesId;
+                    state.mainInJoint[id] = pawn.mainInJoint;
+                }
+            }
+        }
+
+        foreach (var square in Squares())
+        {
+            var occupants = state.squares[square.squareId];
+            foreach (var pawn in square.pawns)
+            {
+                occupants.Add(pawn.RulesId);
+            }
+        }
+
+        state.CurrentSeat = Session.currentPlayer is { } current ? seats.IndexOf(current) : -1;
+        state.SixesInRow = SixStepsCount;
+        state.ExtraRollDue = nextShotPossible;
+        state.SeatFinishedThisMove = seatFinishedThisMove ?? -1;
+        return state;
+    }
+
+    /// <summary>The pawn of a rules id.</summary>
+    public LudoPawnController PawnOf(int id) =>
+        Session.playerObjects![MatchState.SeatOf(id)].PawnControllers()[MatchState.IndexOf(id)];
+
+    /// <summary>Shows what the rules made of <paramref name="pawn"/>'s arrival and takes over their outcome.</summary>
+    internal void ShowArrival(LudoPawnController pawn, MatchState state, List<MatchEffect> effects)
+    {
+        var log = Loop.Log;
+        var square = pawn.path[pawn.currentPosition];
+        foreach (var effect in effects)
+        {
+            switch (effect.Kind)
+            {
+                case MatchEffectKind.Arrive:
+                    RaiseArrivalStarted(pawn);
+                    square.AddPawn(pawn);
+                    break;
+                case MatchEffectKind.Joint:
+                    log.Line("Joint");
+                    var other = PawnOf(MatchState.PawnId(effect.Seat, effect.Other));
+                    pawn.mainInJoint = true;
+                    pawn.pawnInJoint = other;
+                    other.mainInJoint = false;
+                    other.pawnInJoint = pawn;
+                    pawn.ShowJointFace(true);
+                    other.ShowJointFace(true);
+                    RaiseJointFormed(pawn, other);
+                    break;
+                case MatchEffectKind.Capture:
+                    var victim = PawnOf(MatchState.PawnId(effect.OtherSeat, effect.Other));
+
+                    // A captured joint is one capture: its second line finds the pair already gone.
+                    if (!square.pawns.Contains(victim))
+                    {
+                        break;
+                    }
+
+                    var owner = Session.playerObjects![effect.Seat];
+                    owner.homeLockObjects?.SetActive(false);
+                    var victimPartner = victim.pawnInJoint;
+                    RaiseCaptured(pawn, victim);
+                    victim.GoToInitPosition(false);
+                    square.RemovePawn(victim);
+                    if (victimPartner is not null)
+                    {
+                        square.RemovePawn(victimPartner);
+                    }
+
+                    break;
+                case MatchEffectKind.Dissolve:
+                    var jointPartner = pawn.pawnInJoint!;
+                    RaiseJointDissolved(pawn, jointPartner);
+                    pawn.ShowJointFace(false);
+                    jointPartner.ShowJointFace(false);
+                    jointPartner.pawnInJoint = null;
+                    jointPartner.mainInJoint = false;
+                    pawn.pawnInJoint = null;
+                    pawn.mainInJoint = false;
+                    break;
+                case MatchEffectKind.Home:
+                    log.Line("FINISHSSSS");
+                    Session.playerObjects![effect.Seat].finishedPawns = state.finishedPawns[effect.Seat];
+                    RaisePawnHome(pawn);
+                    break;
+            }
+        }
+
+        var seats = Session.playerObjects!;
+        for (var s = 0; s < seats.Count; s++)
+        {
+            seats[s].finishedPawns = state.finishedPawns[s];
+            seats[s].canEnterHome = state.canEnterHome[s];
+        }
+
+        nextShotPossible = state.ExtraRollDue;
+        seatFinishedThisMove = state.SeatFinishedThisMove >= 0 ? state.SeatFinishedThisMove : null;
     }
 
     public void Unhighlight()
@@ -309,6 +402,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
 
     internal void RaisePawnHome(LudoPawnController pawn) => PawnHome?.Invoke(pawn);
 
+    internal void RaisePawnLeft(LudoPawnController pawn) => PawnLeft?.Invoke(pawn, pawn.currentPosition);
+
     /// <summary>Sends a pawn back to its yard and off its square, so it neither blocks nor is captured there any more.</summary>
     public static void SendHome(LudoPawnController pawn)
     {
@@ -327,7 +422,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
 
     // A move that would leave the pawn's path cannot come from a device in step with this one.
     private static bool FitsPath(LudoPawnController pawn, int value) =>
-        !pawn.isOnBoard ? value == 6 : pawn.currentPosition + (pawn.pawnInJoint is null ? value : value / 2) <= pawn.path.Length - 1;
+        !pawn.isOnBoard ? value == MatchRules.Six : pawn.currentPosition + MatchRules.SquaresFor(pawn.pawnInJoint is not null, value) <= pawn.path.Length - 1;
 
     private static LudoPawnController? PawnAt(PlayerObject seat, int index)
     {
@@ -355,10 +450,26 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         return values;
     }
 
-    private float BotDelayAt(int position)
+    private float BotDelayAt(int position) => new BotScript(Session.botDiceValues, Session.botDelays).DelayAt(position);
+
+    // Every square of the board, by its rules number, gathered once from the pawns' paths.
+    private LudoPathObjectController[] Squares()
     {
-        var delays = Session.botDelays;
-        return delays.Count == 0 ? 2f : delays[position % delays.Count];
+        if (squares is null)
+        {
+            var found = new Dictionary<int, LudoPathObjectController>();
+            foreach (var pawn in AllPawns)
+            {
+                foreach (var square in pawn.path)
+                {
+                    found.TryAdd(square.squareId, square);
+                }
+            }
+
+            squares = [.. found.Values];
+        }
+
+        return squares;
     }
 
     private static IEnumerator After(float seconds, Action action)

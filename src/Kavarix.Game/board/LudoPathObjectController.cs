@@ -11,6 +11,9 @@ public sealed class LudoPathObjectController : Behaviour
     /// <summary>A pawn that ends its move here captures nobody, and a joint that ends here dissolves.</summary>
     public bool isProtectedPlace;
 
+    /// <summary>The square's number on the rules' board (<see cref="Kavarix.Rules.BoardDefinition"/>).</summary>
+    public int squareId;
+
     /// <summary>Where the square's centre lies among the pawns (board coordinates).</summary>
     public Vector2 BoardPosition => GameObject.Position;
 

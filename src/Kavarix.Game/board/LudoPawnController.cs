@@ -5,13 +5,15 @@ using Kavarix.Engine.Objects;
 using Kavarix.Engine.Routines;
 using Kavarix.Engine.Widgets;
 using Kavarix.Game.Core;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Board;
 
 /// <summary>
-/// One pawn: whether it may move a die value, how a computer player rates the move, the local and the replayed
-/// move, the walk square by square, and what happens when it arrives (joints, captures, finishing, the next roll).
+/// One pawn on the screen: the local and the replayed move, the walk square by square, and the showing of its
+/// arrival. Whether it may move, how a computer player rates the move and what an arrival does are the rules
+/// core's (<see cref="MatchRules"/>), asked with the board as it stands.
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
@@ -37,6 +39,7 @@ public sealed class LudoPawnController : Behaviour
     public bool myTurn;
     public int playerIndex;
     public Sound[] sound = [];
+    /// <summary>Cleared in Master, where no joint forms; the rules take that from the mode (<see cref="MatchState.JointsAllowed"/>).</summary>
     public bool canMakeJoint = true;
     public int currentAudioSource;
 
@@ -70,110 +73,20 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Whether this pawn may move <paramref name="steps"/>; a pawn that may is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        var log = Loop.Log;
-        var length = path.Length;
-        var c = currentPosition;
-        if (!isOnBoard)
-        {
-            if (steps == 6)
-            {
-                Highlight(true);
-                return true;
-            }
-
-            return false;
-        }
-
-        var s = steps;
-        if (pawnInJoint is not null)
-        {
-            if (steps % 2 != 0)
-            {
-                return false;
-            }
-
-            s = steps / 2;
-        }
-
-        if (c + s < length)
-        {
-            var destination = path[c + s];
-            log.Line("pawns count on destination: " + destination.pawns.Count);
-            if (destination.pawns.Count == 2 && destination.pawns[0].pawnInJoint is not null)
-            {
-                log.Line("im inside");
-                if (pawnInJoint is not null && destination.pawns[0].playerIndex != playerIndex)
-                {
-                    log.Line("return true");
-                    Highlight(true);
-                    return true;
-                }
-
-                return false;
-            }
-        }
-
-        for (var i = 1; i <= s; i++)
-        {
-            if (c + i < length && path[c + i].pawns.Count >= 2 && path[c + i].pawns[0].pawnInJoint is not null)
-            {
-                log.Line("blockade");
-                return false;
-            }
-        }
-
-        if (c == length - 1 || c + s > length - 1)
+        if (!MatchRules.CanMove(ludoController.RulesState(), RulesId, steps))
         {
             return false;
         }
 
-        if (c + s <= length - 7 || !Session.needToKillOpponentToEnterHome || Owner.canEnterHome)
-        {
-            Highlight(true);
-            return true;
-        }
-
-        return false;
+        Highlight(true);
+        return true;
     }
 
     /// <summary>How good moving <paramref name="steps"/> would be for a computer player; the highest wins.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard)
-        {
-            return steps == 6 ? 300 : 0;
-        }
+    public int GetMoveScore(int steps) => MatchRules.MoveScore(ludoController.RulesState(), RulesId, steps);
 
-        if (Session.mode == MyGameMode.Quick && Session.currentPlayer is { canEnterHome: true })
-        {
-            return 500;
-        }
-
-        var target = currentPosition + (pawnInJoint is not null ? steps / 2 : steps);
-        if (target == path.Length - 1)
-        {
-            return 1000;
-        }
-
-        var here = path[currentPosition];
-        var there = path[Math.Min(target, path.Length - 1)];
-        if (!here.isProtectedPlace && there.isProtectedPlace)
-        {
-            return 400;
-        }
-
-        if (there.pawns.Exists(p => p.playerIndex == playerIndex))
-        {
-            return 700;
-        }
-
-        if (there.pawns.Exists(p => p.playerIndex != playerIndex))
-        {
-            return 500;
-        }
-
-        return here.isProtectedPlace ? -100 : 0;
-    }
+    /// <summary>This pawn's id in the rules' state: seat × 4 + index.</summary>
+    public int RulesId => MatchState.PawnId(playerIndex, index);
 
     /// <summary>Shows or hides the move ring; only a highlighted pawn of a human current player takes taps.</summary>
     public void Highlight(bool active)
@@ -326,7 +239,7 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
-    /// <summary>Arrival: joins the square, forms or dissolves a joint, captures, counts a finished pawn, then rolls again or ends the turn.</summary>
+    /// <summary>Arrival: the rules decide what it does (joints, captures, dissolves, home, finish); the board shows it, then rolls again or ends the turn.</summary>
     public void MoveFinished()
     {
         resetScale();
@@ -335,24 +248,20 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
 
-        var log = Loop.Log;
         var session = Session;
         var controller = ludoController;
         var square = path[currentPosition];
-        controller.RaiseArrivalStarted(this);
-        square.AddPawn(this);
-        var onFinish = currentPosition == path.Length - 1;
-
-        // A seat that finished earlier in this very move has had its turn; later arrivals of the move only join.
-        if (controller.seatFinishedThisMove is { } finishedSeat)
+        var current = session.currentPlayer;
+        var botTurn = current is { isBot: true };
+        var afterFinish = controller.seatFinishedThisMove is not null;
+        var state = controller.RulesState();
+        var effects = new List<MatchEffect>(4);
+        var outcome = MatchRules.Arrive(state, RulesId, decides: myTurn || botTurn, effects);
+        controller.ShowArrival(this, state, effects);
+        if (outcome == ArrivalOutcome.Joined)
         {
-            if (onFinish && finishedSeat == playerIndex)
-            {
-                Owner.finishedPawns++;
-                controller.RaisePawnHome(this);
-            }
-
-            if (pawnInJoint is null || mainInJoint)
+            // A seat that finished earlier in this very move has had its turn; a joint's second pawn only joins.
+            if (afterFinish && (pawnInJoint is null || mainInJoint))
             {
                 RepositionPawns(square.pawns.Count, currentPosition);
             }
@@ -360,78 +269,7 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
 
-        if (pawnInJoint is not null && !mainInJoint)
-        {
-            return;
-        }
-
-        var n = square.pawns.Count;
-        log.Line("Main in joint");
-        log.Line("Pawns count: " + n);
-        if (!square.isProtectedPlace && n >= 2)
-        {
-            for (var i = n - 2; i >= 0; i--)
-            {
-                if (i >= square.pawns.Count)
-                {
-                    continue;
-                }
-
-                var other = square.pawns[i];
-                if (other == this)
-                {
-                    continue;
-                }
-
-                if (other.playerIndex == playerIndex)
-                {
-                    // A pawn already in a joint keeps its partner: pairing with it would leave a one-sided link.
-                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null)
-                    {
-                        log.Line("Joint");
-                        mainInJoint = true;
-                        pawnInJoint = other;
-                        other.mainInJoint = false;
-                        other.pawnInJoint = this;
-                        ShowJointFace(true);
-                        other.ShowJointFace(true);
-                        controller.RaiseJointFormed(this, other);
-                    }
-
-                    continue;
-                }
-
-                var victimCount = square.pawns.Count(p => p.playerIndex == other.playerIndex);
-                if (victimCount == 1 || canMakeJoint)
-                {
-                    controller.nextShotPossible = true;
-                    Owner.canEnterHome = true;
-                    Owner.homeLockObjects?.SetActive(false);
-                    var partner = other.pawnInJoint;
-                    controller.RaiseCaptured(this, other);
-                    other.GoToInitPosition(false);
-                    square.RemovePawn(other);
-                    if (partner is not null)
-                    {
-                        square.RemovePawn(partner);
-                    }
-                }
-            }
-        }
-
-        var dissolving = false;
-        if (square.isProtectedPlace && pawnInJoint is { } jointPartner)
-        {
-            controller.RaiseJointDissolved(this, jointPartner);
-            ShowJointFace(false);
-            jointPartner.ShowJointFace(false);
-            jointPartner.pawnInJoint = null;
-            jointPartner.mainInJoint = false;
-            pawnInJoint = null;
-            mainInJoint = false;
-            dissolving = true;
-        }
-
+        var onFinish = currentPosition == path.Length - 1;
         if (pawnInJoint is null)
         {
             RepositionPawns(square.pawns.Count, currentPosition);
@@ -442,30 +280,18 @@ public sealed class LudoPawnController : Behaviour
             Play(inHomeSound);
         }
 
-        var current = session.currentPlayer;
-        var botTurn = current is { isBot: true };
-        if ((myTurn || botTurn) && onFinish && current is not null)
+        if (outcome == ArrivalOutcome.SeatDone)
         {
-            log.Line("FINISHSSSS");
-            current.finishedPawns++;
-            controller.RaisePawnHome(this);
-            var done = session.mode == MyGameMode.Quick ? current.finishedPawns == 1 : current.finishedPawns == 4;
-            if (done)
-            {
-                controller.seatFinishedThisMove = playerIndex;
-                controller.gUIController.FinishedGame();
-                return;
-            }
-
-            controller.nextShotPossible = true;
+            controller.gUIController.FinishedGame();
+            return;
         }
 
         var owned = (myTurn && session.diceShot) || botTurn;
-        if (owned && !dissolving)
+        if (owned && outcome != ArrivalOutcome.Dissolved)
         {
             if (!controller.nextShotPossible)
             {
-                log.Line("move finished call finish turn");
+                Loop.Log.Line("move finished call finish turn");
                 controller.StartRoutine(CheckTurnDelay());
             }
             else
@@ -519,7 +345,7 @@ public sealed class LudoPawnController : Behaviour
         ludoController.seatFinishedThisMove = null;
         if (pawnInJoint is not null)
         {
-            ludoController.steps /= 2;
+            ludoController.steps = MatchRules.SquaresFor(inJoint: true, ludoController.steps);
         }
 
         var steps = ludoController.steps;

@@ -1,32 +1,31 @@
 using System.Numerics;
+using Kavarix.Rules;
 
 namespace Kavarix.Game.Layout;
 
 /// <summary>
-/// The cross-shaped 15×15 board as data: where every square sits, which squares are protected and the path
-/// each seat slot's pawns walk. Slot 0 is the bottom-left yard; slots follow clockwise. Positions are in board
-/// units (one unit = one cell) with the origin at the board's top-left corner and y pointing down.
+/// Where the cross-shaped 15×15 board's squares sit on the screen; the squares themselves, the protected ones
+/// and the paths are the rules' <see cref="BoardDefinition"/>. Slot 0 is the bottom-left yard; slots follow
+/// clockwise. Positions are in board units (one unit = one cell) with the origin at the board's top-left corner
+/// and y pointing down.
 /// </summary>
 public static class BoardLayout
 {
     public const int GridCells = 15;
-    public const int RingLength = 52;
-    public const int HomeColumnLength = 5;
+    public const int RingLength = BoardDefinition.RingLength;
+    public const int HomeColumnLength = BoardDefinition.HomeColumnLength;
 
     /// <summary>Squares of every path: 51 ring squares, the 5 of the home column and the finish.</summary>
-    public const int PathLength = 57;
+    public const int PathLength = BoardDefinition.PathLength;
 
     /// <summary>Ring index of a slot's start square is <c>slot × SlotRingOffset</c>.</summary>
-    public const int SlotRingOffset = 13;
+    public const int SlotRingOffset = BoardDefinition.SlotRingOffset;
 
     /// <summary>Path index of the star square, eight squares after the start.</summary>
-    public const int StarIndex = 8;
+    public const int StarIndex = BoardDefinition.StarIndex;
 
-    /// <summary>
-    /// Finish squares are protected: a joint that reaches home dissolves there and both of its pawns count,
-    /// and nobody is captured in the centre.
-    /// </summary>
-    public const bool FinishSquaresProtected = true;
+    /// <inheritdoc cref="BoardDefinition.FinishSquaresProtected"/>
+    public const bool FinishSquaresProtected = BoardDefinition.FinishSquaresProtected;
 
     // Slot 0's quarter of the ring, from its start square up the bottom arm and round the left arm.
     private static readonly (int Col, int Row)[] FirstQuarter =
@@ -57,18 +56,16 @@ public static class BoardLayout
         Enumerable.Range(0, 4).Select(slot => Rotate(new Vector2(3, 12), slot)).ToArray();
 
     /// <summary>Ring index of slot <paramref name="slot"/>'s start square.</summary>
-    public static int StartRingIndex(int slot) => slot * SlotRingOffset;
+    public static int StartRingIndex(int slot) => BoardDefinition.StartRingIndex(slot);
 
     /// <summary>Whether ring square <paramref name="ringIndex"/> is protected (a start or a star square).</summary>
-    public static bool IsProtectedRing(int ringIndex) =>
-        ringIndex % SlotRingOffset == 0 || ringIndex % SlotRingOffset == StarIndex;
+    public static bool IsProtectedRing(int ringIndex) => BoardDefinition.IsProtectedRing(ringIndex);
 
     /// <summary>
     /// The ring index of path index <paramref name="pathIndex"/> of slot <paramref name="slot"/>, or -1 when
     /// that index lies in the home column or is the finish.
     /// </summary>
-    public static int RingIndexOf(int slot, int pathIndex) =>
-        pathIndex <= PathLength - 7 ? (StartRingIndex(slot) + pathIndex) % RingLength : -1;
+    public static int RingIndexOf(int slot, int pathIndex) => BoardDefinition.RingIndexOf(slot, pathIndex);
 
     /// <summary>The cell centre of (col, row).</summary>
     public static Vector2 CellCentre(int col, int row) => new(col + 0.5f, row + 0.5f);

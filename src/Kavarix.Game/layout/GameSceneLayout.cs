@@ -9,6 +9,7 @@ using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Layout;
@@ -183,7 +184,7 @@ public static class GameSceneLayout
         var ring = new LudoPathObjectController[BoardLayout.RingLength];
         for (var i = 0; i < ring.Length; i++)
         {
-            ring[i] = Marker(layer, "Square" + i, BoardLayout.RingSquares[i], BoardLayout.IsProtectedRing(i));
+            ring[i] = Marker(layer, "Square" + i, BoardLayout.RingSquares[i], i);
         }
 
         homeLocks = new GameObject[4];
@@ -198,10 +199,10 @@ public static class GameSceneLayout
 
             for (var i = 0; i < BoardLayout.HomeColumnLength; i++)
             {
-                path[BoardLayout.PathLength - 6 + i] = Marker(layer, $"Home{slot}.{i}", BoardLayout.HomeColumns[slot][i], false);
+                path[BoardLayout.PathLength - 6 + i] = Marker(layer, $"Home{slot}.{i}", BoardLayout.HomeColumns[slot][i], BoardDefinition.HomeSquare(slot, i));
             }
 
-            path[BoardLayout.PathLength - 1] = Marker(layer, "Finish" + slot, BoardLayout.FinishSquares[slot], BoardLayout.FinishSquaresProtected);
+            path[BoardLayout.PathLength - 1] = Marker(layer, "Finish" + slot, BoardLayout.FinishSquares[slot], BoardDefinition.FinishSquare(slot));
             paths[slot] = path;
 
             var locker = layer.CreateChild("HomeLock" + slot);
@@ -218,14 +219,15 @@ public static class GameSceneLayout
 
     private static void BuildPadlock(GameObject locker) => Picture(locker, "Padlock", GameArt.HomeLock, Vector2.Zero, locker.Size * 1.1f);
 
-    private static LudoPathObjectController Marker(GameObject layer, string name, Vector2 at, bool isProtected)
+    private static LudoPathObjectController Marker(GameObject layer, string name, Vector2 at, int squareId)
     {
         var marker = layer.CreateChild(name);
         marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
         marker.Position = at * Cell;
         marker.Size = new Vector2(Cell, Cell);
         var square = marker.AddBehaviour<LudoPathObjectController>();
-        square.isProtectedPlace = isProtected;
+        square.squareId = squareId;
+        square.isProtectedPlace = BoardDefinition.Standard.IsProtected(squareId);
         return square;
     }
 
@@ -419,6 +421,11 @@ public static class GameSceneLayout
         controller.localId = localId;
         controller.Window = window;
         controller.title = title;
+        var reason = Text(card.GameObject, "Reason", "", 30, bold: false, Palette.TextSecondary);
+        reason.GameObject.Size = new Vector2(800, 44);
+        reason.GameObject.Position = new Vector2(0, -328);
+        reason.GameObject.SetActive(false);
+        controller.reason = reason;
         var prizes = new GameObject[2];
         var prizeTexts = new TextGraphic[2];
         for (var i = 0; i < 2; i++)

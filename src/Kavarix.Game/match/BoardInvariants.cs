@@ -6,36 +6,6 @@ namespace Kavarix.Game.Match;
 /// <summary>What must hold on the board between moves: every pawn on exactly one square or in its yard, nobody past the finish.</summary>
 public static class BoardInvariants
 {
-    /// <summary>
-    /// No pawn of any seat still playing can ever move again: with locked home columns every pawn waits on the
-    /// last ring square before its column and nobody is left to capture. The rules have no way out of this.
-    /// </summary>
-    public static bool IsDeadlocked(GameManager session, GameGUIController match)
-    {
-        if (!session.needToKillOpponentToEnterHome || match.FinishWindowActive)
-        {
-            return false;
-        }
-
-        var seats = session.playerObjects ?? [];
-        var playing = 0;
-        for (var s = 0; s < seats.Count; s++)
-        {
-            if (!match.IsActive(s))
-            {
-                continue;
-            }
-
-            playing++;
-            if (seats[s].canEnterHome || seats[s].PawnControllers().Any(p => p.currentPosition != p.path.Length - 7))
-            {
-                return false;
-            }
-        }
-
-        return playing > 0;
-    }
-
     public static IEnumerable<string> Check(GameManager session)
     {
         var seats = session.playerObjects ?? [];

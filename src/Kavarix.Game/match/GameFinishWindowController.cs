@@ -22,6 +22,9 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>The window's title, which greets a winner.</summary>
     public TextGraphic? title;
 
+    /// <summary>A line under the title that says why the match ended, when it is not the usual way.</summary>
+    public TextGraphic? reason;
+
     /// <summary>The players in row order as last shown.</summary>
     public List<PlayerObject> Rows { get; } = [];
 
@@ -78,6 +81,16 @@ public sealed class GameFinishWindowController : Behaviour
             {
                 placeIndicators[r].SetActive(false);
             }
+        }
+    }
+
+    /// <summary>Says under the title why the match ended.</summary>
+    public void ShowReason(string text)
+    {
+        if (reason is not null)
+        {
+            reason.Text = text;
+            reason.GameObject.SetActive(true);
         }
     }
 

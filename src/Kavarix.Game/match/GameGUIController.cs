@@ -7,6 +7,7 @@ using Kavarix.Engine.Widgets;
 using Kavarix.Game.Backend;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Match;
@@ -17,6 +18,9 @@ namespace Kavarix.Game.Match;
 /// </summary>
 public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IRealtimeCallbacks
 {
+    /// <summary>What the finish window says when a match ended because nobody could move.</summary>
+    public const string StalledReason = "Nobody can move any more";
+
     public static readonly Rgba colorRed = new(250, 12, 12);
     public static readonly Rgba colorBlue = new(0, 86, 255);
     public static readonly Rgba colorYellow = new(255, 163, 0);
@@ -96,6 +100,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
     /// <summary>The finish window opened.</summary>
     public event Action? MatchClosed;
+
+    /// <summary>Nobody could move any more, so the match ended; the seats still playing by place.</summary>
+    public event Action<IReadOnlyList<int>>? MatchStalled;
 
     private GameManager Session => GameManager.Instance;
 
@@ -201,6 +208,12 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public void SetTurn()
     {
         Loop.Log.Line("SET TURN CALLED");
+        if (Board?.RulesState() is { } state && MatchRules.IsStalled(state))
+        {
+            EndStalledMatch(state);
+            return;
+        }
+
         foreach (var player in playerObjects)
         {
             player.DiceController()?.EnableDiceShadow();
@@ -361,21 +374,8 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         var seat = playerObjects[p];
-        playersFinished.Add(seat);
-        var place = playersFinished.Count;
-        if (seat.AvatarController() is { } frame)
-        {
-            frame.Name.Text = "";
-            frame.Active = false;
-            frame.finished = true;
-            if (place == 1)
-            {
-                frame.Crown.SetActive(true);
-            }
-        }
-
-        seat.dice?.SetActive(false);
-        SeatFinished?.Invoke(p, place);
+        var place = PlaceSeat(p);
+        LeaveBoardIfOthersPlayOn(p);
         if (me)
         {
             realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
@@ -396,6 +396,34 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
         seat.AvatarController()?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>
+    /// Nothing can change any more (no seat still playing may move any value): every device ends the match alike,
+    /// placing the seats still playing by the rules' order.
+    /// </summary>
+    public void EndStalledMatch(MatchState state)
+    {
+        var order = MatchRules.StalledPlaces(state, currentPlayerIndex);
+        Loop.Log.Line("Nobody can move any more: the match is over");
+        MatchStalled?.Invoke(order);
+        StopTimers();
+        Board?.Unhighlight();
+        foreach (var p in order)
+        {
+            ActivePlayersInRoom--;
+            var place = PlaceSeat(p);
+            if (playerObjects[p].id == myId)
+            {
+                iFinished = true;
+                MatchAccounting.CreditPlace(this, place);
+            }
+
+            playerObjects[p].AvatarController()?.setPositionSprite(place);
+        }
+
+        ShowGameFinishWindow();
+        GameFinishWindow.GetRequiredBehaviour<GameFinishWindowController>().ShowReason(StalledReason);
     }
 
     public void StopAndFinishGame()
@@ -541,7 +569,8 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
             return;
         }
 
-        Loop.Preferences.SetInt("GamesPlayed", Loop.Preferences.GetInt("GamesPlayed", 0) + 1);
+        // An absent count counts as 1, so the first close stores 2.
+        Loop.Preferences.SetInt("GamesPlayed", Loop.Preferences.GetInt("GamesPlayed", 1) + 1);
         LoadMenu();
         realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
         realtime.LeaveRoom();
@@ -665,6 +694,50 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
         setCurrentPlayerIndex(x);
         SetTurn();
+    }
+
+    // Seat p has finished or left: one more place, its frame and die retired.
+    private int PlaceSeat(int p)
+    {
+        var seat = playerObjects[p];
+        playersFinished.Add(seat);
+        var place = playersFinished.Count;
+        if (seat.AvatarController() is { } frame)
+        {
+            frame.Name.Text = "";
+            frame.Active = false;
+            frame.finished = true;
+            if (place == 1)
+            {
+                frame.Crown.SetActive(true);
+            }
+        }
+
+        seat.dice?.SetActive(false);
+        SeatFinished?.Invoke(p, place);
+        return place;
+    }
+
+    // A finished seat's pawns still out would block and shelter for ever while others play on: they leave the board.
+    private void LeaveBoardIfOthersPlayOn(int p)
+    {
+        if (Board?.RulesState() is not { } state)
+        {
+            return;
+        }
+
+        var leaving = new List<int>();
+        MatchRules.StopPlaying(state, p, SeatStatus.Finished, leaving);
+        var pawns = leaving.Select(Board.PawnOf).Where(pawn => pawn.isOnBoard).ToList();
+        foreach (var pawn in pawns)
+        {
+            Board.RaisePawnLeft(pawn);
+        }
+
+        foreach (var pawn in pawns.Where(pawn => pawn.isOnBoard))
+        {
+            LudoGameController.SendHome(pawn);
+        }
     }
 
     public bool IsActive(int seat) => playerObjects[seat].AvatarController()?.Active ?? true;

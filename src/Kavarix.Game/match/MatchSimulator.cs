@@ -43,9 +43,9 @@ public sealed class MatchSimulator
             scene.Board.MoveSettled += _ => violations.AddRange(BoardInvariants.Check(scene.Session));
         }
 
+        var stalled = false;
+        scene.Match.MatchStalled += _ => stalled = true;
         var limit = MaxMatchSeconds;
-        var deadlocked = false;
-        var nextCheck = 0.0;
         while (!scene.Match.FinishWindowActive && scene.Host.Loop.Clock.Time < limit)
         {
             try
@@ -59,19 +59,9 @@ public sealed class MatchSimulator
                 violations.Add(e.GetType().Name + ": " + e.Message);
                 break;
             }
-
-            if (scene.Host.Loop.Clock.Time >= nextCheck)
-            {
-                nextCheck += 10;
-                if (BoardInvariants.IsDeadlocked(scene.Session, scene.Match))
-                {
-                    deadlocked = true;
-                    break;
-                }
-            }
         }
 
-        var stuck = !scene.Match.FinishWindowActive && !deadlocked;
+        var stuck = !scene.Match.FinishWindowActive;
         return new MatchOutcome(
             seed,
             [.. scene.FinishWindow.Rows.Select(p => p.name)],
@@ -80,7 +70,7 @@ public sealed class MatchSimulator
             scene.Host.Loop.ErrorCount + violations.Count + (stuck ? 1 : 0),
             [.. violations, .. stuck ? ["the match did not end"] : Array.Empty<string>()])
         {
-            Deadlocked = deadlocked,
+            Stalled = stalled,
         };
     }
 
@@ -103,14 +93,19 @@ public sealed class MatchSimulator
 /// <summary>How one simulated match went.</summary>
 public sealed record MatchOutcome(int Seed, IReadOnlyList<string> Order, int Turns, int Captures, int Errors, IReadOnlyList<string> Problems)
 {
-    /// <summary>Every pawn still playing waits before a locked home column: nobody can move any more.</summary>
-    public bool Deadlocked { get; init; }
+    /// <summary>The match ended because no seat still playing could move any value.</summary>
+    public bool Stalled { get; init; }
 
     public override string ToString()
     {
         var line = new StringBuilder();
-        line.Append("match seed ").Append(Seed).Append(": ").Append(Deadlocked ? "deadlocked, nobody can move" : string.Join(" > ", Order))
+        line.Append("match seed ").Append(Seed).Append(": ").Append(string.Join(" > ", Order))
             .Append(" | turns ").Append(Turns).Append(" | captures ").Append(Captures);
+        if (Stalled)
+        {
+            line.Append(" | stalled, nobody can move");
+        }
+
         if (Errors > 0)
         {
             line.Append(" | errors ").Append(Errors).Append(": ").Append(string.Join("; ", Problems.Take(3)));

@@ -21,6 +21,9 @@ public sealed class UpdatePlayerTimer : Behaviour
 
     private double nextTick;
 
+    // The warning is ticking now; it stops when the ring is refilled, but stays spent for the countdown.
+    private bool ticking;
+
     protected override void Created() => TakeRing();
 
     protected override void Shown() => TakeRing();
@@ -35,6 +38,7 @@ public sealed class UpdatePlayerTimer : Behaviour
 
         paused = false;
         timeSoundsStarted = false;
+        ticking = false;
     }
 
     public void Pause()
@@ -43,11 +47,12 @@ public sealed class UpdatePlayerTimer : Behaviour
         paused = true;
     }
 
+    /// <summary>Refills the ring; the low-time warning stays spent until the ring is hidden, so it sounds once a turn.</summary>
     public void restartTimer()
     {
         paused = false;
         timer.FillAmount = 1;
-        timeSoundsStarted = false;
+        ticking = false;
     }
 
     protected override void EveryFrame()
@@ -64,10 +69,11 @@ public sealed class UpdatePlayerTimer : Behaviour
         if (timer.FillAmount < 0.25f && !timeSoundsStarted)
         {
             timeSoundsStarted = true;
+            ticking = true;
             nextTick = Loop.Clock.Time;
         }
 
-        if (timeSoundsStarted && timer.FillAmount > 0 && Loop.Clock.Time >= nextTick)
+        if (ticking && timer.FillAmount > 0 && Loop.Clock.Time >= nextTick)
         {
             // The warning ticks once a second until the ring is refilled, paused or empty.
             if (audioSources.Length > 0 && audioSources[0] is { } tick)

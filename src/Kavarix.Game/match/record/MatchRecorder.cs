@@ -38,11 +38,15 @@ public sealed class MatchRecorder : Behaviour
         board.JointDissolved += recorder.OnJointDissolved;
         board.Captured += recorder.OnCaptured;
         board.PawnHome += recorder.OnPawnHome;
+
+        // A pawn leaving the board is a move to its yard, with no arrival.
+        board.PawnLeft += (pawn, from) => recorder.WriteMove(pawn, from, -1);
         match.TurnGiven += recorder.OnTurn;
         match.TurnForfeited += seat => recorder.Seat("forfeit", seat);
         match.TurnTimedOut += seat => recorder.Seat("timeout", seat);
         match.SeatLeft += seat => recorder.Seat("leave", seat);
         match.SeatFinished += recorder.OnSeatFinished;
+        match.MatchStalled += recorder.OnMatchStalled;
         match.MatchClosed += recorder.OnMatchClosed;
         return recorder;
     }
@@ -156,6 +160,19 @@ public sealed class MatchRecorder : Behaviour
         var json = Begin("finish");
         json.WriteNumber("seat", seat);
         json.WriteNumber("place", place);
+        End();
+    }
+
+    private void OnMatchStalled(IReadOnlyList<int> order)
+    {
+        var json = Begin("stalled");
+        json.WriteStartArray("order");
+        foreach (var seat in order)
+        {
+            json.WriteNumberValue(seat);
+        }
+
+        json.WriteEndArray();
         End();
     }
 

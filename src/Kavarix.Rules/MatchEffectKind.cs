@@ -1,0 +1,19 @@
+namespace Kavarix.Rules;
+
+/// <summary>What a rule did; each kind is one line type of the match record.</summary>
+public enum MatchEffectKind
+{
+    Turn,
+    Roll,
+    Move,
+    Arrive,
+    Joint,
+    Capture,
+    Dissolve,
+    Home,
+    Forfeit,
+    Finish,
+    Leave,
+    Stalled,
+    End,
+}
