@@ -14,10 +14,11 @@ public static class DesktopGame
     public static void Start(GameLoop loop, DesktopContext context)
     {
         loop.Scenes.Register(SceneNames.LoginSplash, LoginSplashLayout.Build);
+        MenuSceneLayout.Register(loop, () => MenuServices(context));
         ConnectSession(loop, context);
 
-        // The login and menu scenes join here; until then the window opens on the splash, or straight into a
-        // match against the computer with --play-offline.
+        // The window opens on the splash, on the menu with --open-menu (until the login leads there), or
+        // straight into a match against the computer with --play-offline; leaving a match goes to the menu.
         if (context.Options.PlayOffline)
         {
             // Demonstrations may run the match faster ("--Game:TimeScale=8").
@@ -36,8 +37,17 @@ public static class DesktopGame
             return;
         }
 
-        loop.Scenes.LoadNow(SceneNames.LoginSplash);
+        loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
     }
+
+    /// <summary>The menu's sounds and files: the standard sounds, the menu music, screenshots and match records in the player's folder.</summary>
+    public static MenuSceneServices MenuServices(DesktopContext context) => new()
+    {
+        GameSounds = GameSceneSounds.Standard,
+        Music = Kavarix.Game.Art.GameSounds.MenuMusic,
+        DataFolder = context.Profile.Path,
+        Records = Records(context),
+    };
 
     /// <summary>
     /// Applies the game's settings and, once the server's address is known, points the operator base address

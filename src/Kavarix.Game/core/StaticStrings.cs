@@ -24,6 +24,17 @@ public static class StaticStrings
     /// <summary>The fixed player id both legal pages are requested with.</summary>
     public static string legalPagesPlayerId { get; private set; } = "";
 
+    /// <summary>The web page of the game that rating opens.</summary>
+    public static string storeUrl { get; private set; } = "";
+
+    /// <summary>The terms and privacy pages the menu opens; by default the operator backend's pages.</summary>
+    public static string termsUrl => termsSetting.Length > 0 ? termsSetting : LegalPage("terms-conditions.php");
+
+    public static string privacyUrl => privacySetting.Length > 0 ? privacySetting : LegalPage("privacy-policy.php");
+
+    private static string termsSetting = "";
+    private static string privacySetting = "";
+
     public const string appVersionNumber = "V0002";
 
     // Texts shown to the user or sent to other apps.
@@ -101,7 +112,12 @@ public static class StaticStrings
         PhotonChatID = s.PhotonChatId;
         ShareApkLink = s.ShareApkLink;
         legalPagesPlayerId = s.LegalPagesPlayerId;
+        storeUrl = s.StoreUrl;
+        termsSetting = s.TermsUrl;
+        privacySetting = s.PrivacyUrl;
     }
+
+    private static string LegalPage(string page) => baseURL + page + "?player_id=" + Uri.EscapeDataString(legalPagesPlayerId);
 
     /// <summary>The built-in stake tables again (a fresh start, or a test).</summary>
     public static void ResetBidValues()
