@@ -49,7 +49,7 @@ public static class MenuSceneLayout
     private const float TileHeight = 170;
 
     // Tile grid rows (centre heights) below the play card.
-    private static readonly float[] TileRows = [250, 444];
+    private static readonly float[] TileRows = [276, 470];
 
     /// <summary>Registers the scene; <paramref name="services"/> is asked each time the menu opens.</summary>
     public static void Register(GameLoop loop, Func<MenuSceneServices> services) =>
@@ -74,11 +74,11 @@ public static class MenuSceneLayout
         var (soundTile, soundSwitch, soundState) = SoundTile(tilesLayer);
 
         var switchUser = OutlineButton(menuCanvas, SwitchUserButtonName, "Switch user", GameArt.SwitchUserIcon, new Vector2(560, 120));
-        switchUser.GameObject.Position = new Vector2(0, 654);
-        var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 800));
-        var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 800));
+        switchUser.GameObject.Position = new Vector2(0, 680);
+        var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 826));
+        var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 826));
         var dot = Text(menuCanvas, "LinksDot", "•", 32, bold: false, Palette.TextDisabled);
-        dot.GameObject.Position = new Vector2(0, 800);
+        dot.GameObject.Position = new Vector2(0, 826);
         dot.GameObject.Size = new Vector2(40, 60);
 
         var (nameDialog, field, warning, save, cancelName) = BuildNameDialog(root);
@@ -161,20 +161,20 @@ public static class MenuSceneLayout
 
         // The name and the hint under it open the nickname dialog.
         var nameArea = card.CreateChild("NameArea");
-        nameArea.Position = new Vector2(-170, 0);
-        nameArea.Size = new Vector2(340, 150);
+        nameArea.Position = new Vector2(-140, 0);
+        nameArea.Size = new Vector2(320, 150);
         var hit = nameArea.AddBehaviour<ShapeGraphic>();
         hit.Color = Rgba.Transparent;
         var name = Text(nameArea, PlayerNameName, "", 48, bold: true, Palette.Text);
         name.Horizontal = TextAlign.Start;
         name.GameObject.Position = new Vector2(0, -24);
-        name.GameObject.Size = new Vector2(340, 66);
-        var pencil = Picture(nameArea, "EditIcon", GameArt.PencilIcon, new Vector2(-152, 36), new Vector2(36, 36));
+        name.GameObject.Size = new Vector2(320, 66);
+        var pencil = Picture(nameArea, "EditIcon", GameArt.PencilIcon, new Vector2(-142, 36), new Vector2(36, 36));
         pencil.Color = Palette.TextSecondary;
         var hint = Text(nameArea, "EditHint", "Edit nickname", 28, bold: false, Palette.TextSecondary);
         hint.Horizontal = TextAlign.Start;
         hint.GameObject.Position = new Vector2(24, 36);
-        hint.GameObject.Size = new Vector2(292, 44);
+        hint.GameObject.Size = new Vector2(272, 44);
         var nameButton = nameArea.AddBehaviour<Button>();
 
         var coins = card.CreateChild("CoinsPill");
@@ -223,7 +223,7 @@ public static class MenuSceneLayout
 
     private static Button BuildPlayCard(GameObject parent)
     {
-        var (card, face) = Panel(parent, "PlayCard", new Vector2(0, -176), new Vector2(CardWidth, 620), 40);
+        var (card, face) = Panel(parent, "PlayCard", new Vector2(0, -160), new Vector2(CardWidth, 620), 40);
         face.GradientBottom = Rgba.Hex("#1E2F5C");
 
         // The picture: a die between the four colours' pawns over a warm light.
@@ -308,11 +308,11 @@ public static class MenuSceneLayout
         Picture(disc.GameObject, "Icon", GameArt.SpeakerIcon, Vector2.Zero, new Vector2(60, 60));
         var text = Text(tile, "Label", "Sound", 38, bold: true, Palette.Text);
         text.Horizontal = TextAlign.Start;
-        text.GameObject.Position = new Vector2(20, -24);
+        text.GameObject.Position = new Vector2(-3, -24);
         text.GameObject.Size = new Vector2(170, 56);
         var state = Text(tile, "State", "On", 28, bold: false, Palette.TextSecondary);
         state.Horizontal = TextAlign.Start;
-        state.GameObject.Position = new Vector2(20, 28);
+        state.GameObject.Position = new Vector2(-3, 28);
         state.GameObject.Size = new Vector2(170, 44);
 
         var track = Shape(tile, "Track", ShapeKind.RoundedRectangle, Palette.Success);
@@ -477,15 +477,16 @@ public static class MenuSceneLayout
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
-        var glow = Shape(obj, "Shadow", ShapeKind.RoundedRectangle, Palette.GoldBottom.WithAlpha(0.3f));
-        glow.CornerRadius = (size.Y + 16) / 2;
-        glow.GameObject.Position = new Vector2(0, 8);
-        glow.GameObject.Size = size + new Vector2(16, 16);
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = ShapeKind.RoundedRectangle;
-        shape.CornerRadius = size.Y / 2;
-        shape.Color = Palette.GoldTop;
-        shape.GradientBottom = Palette.GoldBottom;
+        // The shadow is drawn first, under the face.
+        var shadow = Shape(obj, "Shadow", ShapeKind.RoundedRectangle, Rgba.Black.WithAlpha(0.25f));
+        shadow.CornerRadius = (size.Y + 8) / 2;
+        shadow.GameObject.Position = new Vector2(0, 8);
+        shadow.GameObject.Size = size + new Vector2(8, 8);
+        var face = Shape(obj, "Face", ShapeKind.RoundedRectangle, Palette.GoldTop);
+        Stretch(face.GameObject);
+        face.CornerRadius = size.Y / 2;
+        face.GradientBottom = Palette.GoldBottom;
+        face.RaycastTarget = true;
         var text = Text(obj, "Label", label, 48, bold: true, Palette.OnGold);
         Stretch(text.GameObject);
         return obj.AddBehaviour<Button>();
@@ -506,8 +507,8 @@ public static class MenuSceneLayout
         if (icon is not null)
         {
             // Icon and label centred together.
-            text.GameObject.Position = new Vector2(30, 0);
-            Picture(obj, "Icon", icon, new Vector2(-100, 0), new Vector2(56, 56)).Color = Palette.SecondaryText;
+            text.GameObject.Position = new Vector2(36, 0);
+            Picture(obj, "Icon", icon, new Vector2(-124, 0), new Vector2(56, 56)).Color = Palette.SecondaryText;
         }
 
         return obj.AddBehaviour<Button>();
