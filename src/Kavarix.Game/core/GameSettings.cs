@@ -28,6 +28,9 @@ public sealed record GameSettings
     /// <summary>The fixed player id the legal pages are requested with.</summary>
     public string LegalPagesPlayerId { get; init; } = "";
 
+    /// <summary>The nickname that asks the server's test-grant route for coins; empty turns it off.</summary>
+    public string AddCoinsHackString { get; init; } = "";
+
     /// <summary>Reads the settings from <paramref name="basePath"/>/appsettings.json (optional), the environment and <paramref name="args"/>.</summary>
     public static GameSettings Load(string[] args, string? basePath = null)
     {

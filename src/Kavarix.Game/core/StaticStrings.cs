@@ -24,6 +24,9 @@ public static class StaticStrings
     /// <summary>The fixed player id both legal pages are requested with.</summary>
     public static string legalPagesPlayerId { get; private set; } = "";
 
+    /// <summary>The nickname that asks the server for test coins; empty (off) unless an installation sets it.</summary>
+    public static string addCoinsHackString { get; private set; } = "";
+
     public const string appVersionNumber = "V0002";
 
     // Texts shown to the user or sent to other apps.
@@ -48,7 +51,6 @@ public static class StaticStrings
     public const int rewardCoinsForShareViaFacebook = 5;
     public const bool hideCoinsTabInShop = false;
     public const bool isFourPlayerModeEnabled = true;
-    public const string addCoinsHackString = "Magic:GiveGold";
 
     // Local preference keys. Music and sound effects share one stored switch on purpose.
     public const string SoundsKey = "EnableSounds";
@@ -101,6 +103,7 @@ public static class StaticStrings
         PhotonChatID = s.PhotonChatId;
         ShareApkLink = s.ShareApkLink;
         legalPagesPlayerId = s.LegalPagesPlayerId;
+        addCoinsHackString = s.AddCoinsHackString;
     }
 
     /// <summary>The built-in stake tables again (a fresh start, or a test).</summary>
