@@ -37,6 +37,9 @@ public sealed record GameSettings
     /// <summary>The privacy page the menu opens in the browser; empty means the operator backend's own page.</summary>
     public string PrivacyUrl { get; init; } = "";
 
+    /// <summary>The nickname that asks the server's test-grant route for coins; empty turns it off.</summary>
+    public string AddCoinsHackString { get; init; } = "";
+
     /// <summary>Reads the settings from <paramref name="basePath"/>/appsettings.json (optional), the environment and <paramref name="args"/>.</summary>
     public static GameSettings Load(string[] args, string? basePath = null)
     {

@@ -32,6 +32,9 @@ public static class StaticStrings
 
     public static string privacyUrl => privacySetting.Length > 0 ? privacySetting : LegalPage("privacy-policy.php");
 
+    /// <summary>The nickname that asks the server for test coins; empty (off) unless an installation sets it.</summary>
+    public static string addCoinsHackString { get; private set; } = "";
+
     private static string termsSetting = "";
     private static string privacySetting = "";
 
@@ -59,7 +62,6 @@ public static class StaticStrings
     public const int rewardCoinsForShareViaFacebook = 5;
     public const bool hideCoinsTabInShop = false;
     public const bool isFourPlayerModeEnabled = true;
-    public const string addCoinsHackString = "Magic:GiveGold";
 
     // Local preference keys. Music and sound effects share one stored switch on purpose.
     public const string SoundsKey = "EnableSounds";
@@ -115,6 +117,7 @@ public static class StaticStrings
         storeUrl = s.StoreUrl;
         termsSetting = s.TermsUrl;
         privacySetting = s.PrivacyUrl;
+        addCoinsHackString = s.AddCoinsHackString;
     }
 
     private static string LegalPage(string page) => baseURL + page + "?player_id=" + Uri.EscapeDataString(legalPagesPlayerId);

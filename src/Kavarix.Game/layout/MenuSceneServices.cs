@@ -3,7 +3,7 @@ using Kavarix.Game.Match.Record;
 
 namespace Kavarix.Game.Layout;
 
-/// <summary>What the menu needs from outside: the sounds, where files go, and the hidden coin grant of the nickname field.</summary>
+/// <summary>What the menu needs from outside: the sounds and where files go.</summary>
 public sealed record MenuSceneServices
 {
     /// <summary>The sounds of a match started from the menu.</summary>
@@ -17,15 +17,6 @@ public sealed record MenuSceneServices
 
     /// <summary>Where records of matches against the computer go; null writes none.</summary>
     public MatchRecordSettings? Records { get; init; }
-
-    /// <summary>
-    /// Grants test coins when the hidden text is typed as a nickname (the online hub's add-coins request);
-    /// null where no hub offers it, and the text then changes nothing.
-    /// </summary>
-    public Action<int>? GrantCoins { get; init; }
-
-    /// <summary>Starts linking the account to the social network (the login controller's link); null where none is offered.</summary>
-    public Action? LinkAccount { get; init; }
 
     public static MenuSceneServices Headless { get; } = new();
 }

@@ -1,5 +1,6 @@
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Widgets;
+using Kavarix.Game.Accounts;
 using Kavarix.Game.Art;
 using Kavarix.Game.Backend;
 using Kavarix.Game.Board;
@@ -21,9 +22,8 @@ public sealed class InitMenuScript : Behaviour
 {
     public const string GuestPlayerNameKey = "GuestPlayerName";
     public const string GameRatedKey = "GameRated";
-    public const string LoggedTypeKey = "LoggedType";
+    public const string LoggedTypeKey = LoginStore.LoggedTypeKey;
     public const string ScreenshotFileName = "TestScreenshot.png";
-    public const int HiddenGrantCoins = 1000000;
 
     public MenuSceneServices services = MenuSceneServices.Headless;
 
@@ -111,17 +111,9 @@ public sealed class InitMenuScript : Behaviour
     {
         Log.Line("Change Nickname");
         var typed = inputNewName.Text;
-        if (typed == StaticStrings.addCoinsHackString)
+        // The installation's test-coins text asks the server for coins and renames nobody.
+        if (TestCoinGrant.TryGrant(Session, PlayerId, typed))
         {
-            if (services.GrantCoins is { } grant)
-            {
-                grant(HiddenGrantCoins);
-            }
-            else
-            {
-                Log.Line("Test coins are not offered here");
-            }
-
             changeDialog.Hide();
             return;
         }
@@ -165,9 +157,9 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>Starts linking this account to the social network; the link credits its reward and hides the button.</summary>
     public void LinkToFacebook()
     {
-        if (services.LinkAccount is { } link)
+        if (Session.facebookManager is FacebookManager login)
         {
-            link();
+            login.FBLinkAccount();
         }
         else
         {
@@ -195,25 +187,25 @@ public sealed class InitMenuScript : Behaviour
 
     public void openPrivacyDialog() => OpenPage(privacyUrl);
 
-    /// <summary>Logs the player out completely and goes back to the login screen.</summary>
+    /// <summary>Logs the player out completely and goes back to the login screen (the hub warns a guest first).</summary>
     public void switchUser()
     {
-        var session = Session;
-        Log.Line("Switch user");
-        if (session.playfabManager is PlayFabManager hub)
+        if (Session.playfabManager is PlayFabManager hub)
         {
-            hub.DisconnecteFromPhoton();
-            hub.destroy();
+            hub.switchUser();
+            return;
         }
 
+        // No hub (a menu opened without logging in): forget what this device remembers all the same.
+        var session = Session;
+        Log.Line("Switch user");
         session.facebookManager?.GameObject.Destroy();
         session.connectionLost?.GameObject.Destroy();
         session.playfabManager = null;
         session.facebookManager = null;
         session.connectionLost = null;
         session.avatarMy = null;
-        Loop.Preferences.DeleteAll();
-        Loop.Preferences.Save();
+        new LoginStore(Loop).ForgetAll();
         session.resetAllData();
         Loop.Platform.Notifications.ClearAll();
         Loop.Scenes.Load(SceneNames.LoginSplash);
@@ -255,13 +247,17 @@ public sealed class InitMenuScript : Behaviour
         session.type = MyGameType.TwoPlayer;
 
         playerName.Text = session.nameMy is { Length: > 0 } known ? known : "Guest";
-        FacebookLinkButton.SetActive(Loop.Preferences.GetString(LoggedTypeKey) != "Facebook");
+        FacebookLinkButton.SetActive(Loop.Preferences.GetString(LoggedTypeKey) != LoginStore.Facebook);
         playerAvatar.Picture = session.avatarMy ?? RecordAvatar(session.myPlayerData);
         rateButton.SetActive(StaticStrings.storeUrl.Length > 0);
         termsUrl = StaticStrings.termsUrl;
         privacyUrl = StaticStrings.privacyUrl;
         ArrangeTiles();
         soundSwitch.ValueChanged += SetSound;
+        if (session.playfabManager is PlayFabManager linking)
+        {
+            linking.SocialLinkFinished += LinkFinished;
+        }
 
         StakeTables.RequestBidValues(Loop, this);
         StakeTables.RequestPayoutCommision(Loop, this);
@@ -274,10 +270,32 @@ public sealed class InitMenuScript : Behaviour
         PlayBackgroundMusic();
     }
 
-    protected override void Destroyed() => Loop.Platform.Audio.StopMusic();
+    protected override void Destroyed()
+    {
+        Loop.Platform.Audio.StopMusic();
+        if (Session.playfabManager is PlayFabManager linking)
+        {
+            linking.SocialLinkFinished -= LinkFinished;
+        }
+    }
 
     /// <summary>Lays out the tiles that are shown; the link tile leaves once the account is linked.</summary>
     public void ArrangeTiles() => arrangeTiles?.Invoke([.. tiles.Where(t => t.ActiveSelf)]);
+
+    /// <summary>A linked account shows its social name and picture, and its tile gives way.</summary>
+    private void LinkFinished(bool ok, string message)
+    {
+        if (!ok)
+        {
+            return;
+        }
+
+        var session = Session;
+        playerName.Text = session.nameMy is { Length: > 0 } name ? name : playerName.Text;
+        playerAvatar.Picture = session.facebookAvatar ?? session.avatarMy ?? playerAvatar.Picture;
+        FacebookLinkButton.SetActive(false);
+        ArrangeTiles();
+    }
 
     private void NameChanged(string id, string name)
     {

@@ -1,14 +1,17 @@
 using Kavarix.Engine.Hosting;
 using Kavarix.Engine.Storage;
 using Kavarix.Engine.Widgets;
+using Kavarix.Game.Accounts;
 using Kavarix.Game.Art;
 using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Menu;
+using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Backend;
+using Kavarix.Services.Realtime;
 using Kavarix.Tests.Shared;
 using Microsoft.EntityFrameworkCore;
 
@@ -117,18 +120,18 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
     }
 
     [Fact]
-    public async Task The_hidden_nickname_grants_the_test_coins_and_keeps_the_name()
+    public async Task The_installations_test_coins_text_asks_the_server_for_coins_and_keeps_the_name()
     {
-        await LogInAsync();
-        var granted = new List<int>();
-        Open(new MenuSceneServices { GrantCoins = granted.Add });
+        await LogInAsync(new GameSettings { AddCoinsHackString = "Magic:GiveGold" });
+        Open();
 
         Host.Tap(MenuSceneLayout.NicknameButtonName);
-        Host.Find(MenuSceneLayout.NameFieldName).GetRequiredBehaviour<TextInput>().Text = StaticStrings.addCoinsHackString;
+        Host.Find(MenuSceneLayout.NameFieldName).GetRequiredBehaviour<TextInput>().Text = "Magic:GiveGold";
         Host.Press(Engine.Input.Key.Enter);
-        Host.Seconds(0.5);
 
-        Assert.Equal([1000000], granted);
+        Assert.True(await NetworkPump.UntilAsync(Host, () => session.Logs.Lines.Any(l => l.StartsWith("WWW ", StringComparison.Ordinal))));
+        Assert.Contains("Test coins requested", session.Logs.Lines);
+        Host.Seconds(0.3);
         Assert.False(Host.IsShown(MenuSceneLayout.NameDialogName));
         Assert.Equal(("Asha", "Asha"), (Host.TextOf(MenuSceneLayout.PlayerNameName), Session.nameMy));
         Assert.DoesNotContain(session.Logs.Lines, l => l.StartsWith("Title Display name", StringComparison.Ordinal));
@@ -256,10 +259,35 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
         Assert.Null(Host.Recorder.MusicPlaying);
     }
 
-    /// <summary>A new guest on the backend with a record as the login leaves it, read back as the session's own.</summary>
-    private async Task<string> LogInAsync(int coins = 5)
+    [Fact]
+    public async Task With_the_online_hub_a_guest_is_warned_before_the_switch_and_then_logged_out()
     {
-        StaticStrings.Apply(new GameSettings { BaseUrl = server.BaseAddress + "admin/", LegalPagesPlayerId = LegalId, StoreUrl = StoreUrl });
+        await LogInAsync();
+        var login = new LoginStore(Host.Loop) { LoggedType = LoginStore.Guest, UniqueIdentifier = "guest-secret" };
+        var hub = Host.Loop.CreateObject("PlayFabManager").AddBehaviour(new PlayFabManager(new OfflineRealtimeClient(), _ => throw new InvalidOperationException("no chat here"), () => null));
+        Open();
+
+        Host.Tap(MenuSceneLayout.SwitchUserButtonName);
+        Host.Tap(SwitchUserDialog.CancelButton);
+        Host.Frames(2);
+        Assert.Equal((SceneNames.MenuScene, LoginStore.Guest), (Host.Loop.Scenes.ActiveSceneName, login.LoggedType));
+
+        Host.Tap(MenuSceneLayout.SwitchUserButtonName);
+        Host.Tap(SwitchUserDialog.ConfirmButton);
+        Host.Frames(2);
+
+        Assert.Equal(SceneNames.LoginSplash, Host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal((false, (string?)null), (login.HasLoggedType, login.UniqueIdentifier));
+        Assert.True(hub.GameObject.IsDestroyed);
+        Assert.Null(Session.playfabManager);
+    }
+
+    /// <summary>A new guest on the backend with a record as the login leaves it, read back as the session's own.</summary>
+    private async Task<string> LogInAsync(int coins = 5) => await LogInAsync(new GameSettings(), coins);
+
+    private async Task<string> LogInAsync(GameSettings settings, int coins = 5)
+    {
+        StaticStrings.Apply(settings with { BaseUrl = server.BaseAddress + "admin/", LegalPagesPlayerId = LegalId, StoreUrl = StoreUrl });
         backend = new GameBackendClient(http);
         Assert.True((await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true)).Ok);
         var record = MyPlayerData.InitialUserData(false);
