@@ -188,10 +188,11 @@ public static class MenuSceneLayout
         pill.OutlineColor = Palette.Money.WithAlpha(0.55f);
         pill.RaycastTarget = false;
         Picture(coins, "CoinIcon", GameArt.Coin, new Vector2(-200 + 54, 0), new Vector2(68, 68));
-        var amount = Text(coins, CoinsName, "0 INR", 38, bold: true, Palette.Money);
+        // Room for "15 000 000 INR" after the coin.
+        var amount = Text(coins, CoinsName, "0 INR", 36, bold: true, Palette.Money);
         amount.Horizontal = TextAlign.Start;
-        amount.GameObject.Position = new Vector2(46, 0);
-        amount.GameObject.Size = new Vector2(280, 64);
+        amount.GameObject.Position = new Vector2(50, 0);
+        amount.GameObject.Size = new Vector2(292, 64);
         amount.GameObject.AddBehaviour<UpdateCoinsFrameValue>().text = amount;
         return (avatar, name, nameButton);
     }
