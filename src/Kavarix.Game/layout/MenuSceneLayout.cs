@@ -445,6 +445,7 @@ public static class MenuSceneLayout
         var dialog = obj.AddBehaviour<MenuDialog>();
         dialog.dim = dim.GameObject;
         dialog.card = card;
+        dim.GameObject.AddBehaviour<DismissTap>().dialog = dialog;
         obj.SetActive(false);
         return (dialog, card);
     }

@@ -92,7 +92,7 @@ public sealed class InitMenuScript : Behaviour
             RecordFolder = records?.Folder,
             KeepRecords = records?.KeepNewest,
         });
-        session.avatarMy ??= GameArt.Avatars[0];
+        session.avatarMy ??= playerAvatar.Picture;
         BotPlayers.PlayofflineMode(Loop, session, GameArt.Avatars);
     }
 

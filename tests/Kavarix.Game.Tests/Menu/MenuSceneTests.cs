@@ -198,6 +198,24 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
     }
 
     [Fact]
+    public async Task A_dialog_closes_on_a_tap_beside_its_card_and_stays_open_on_one_inside()
+    {
+        await LogInAsync();
+        Open();
+        Host.Tap(MenuSceneLayout.PlayButtonName);
+        Host.Seconds(0.3);
+
+        Host.Tap("ModeDescription");
+        Host.Seconds(0.3);
+        Assert.True(Host.IsShown(MenuSceneLayout.OfflineDialogName));
+
+        Host.TapAt(new System.Numerics.Vector2(540, 40));
+        Host.Seconds(0.3);
+        Assert.False(Host.IsShown(MenuSceneLayout.OfflineDialogName));
+        Assert.Equal(SceneNames.MenuScene, Host.Loop.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public async Task Terms_privacy_and_rating_open_their_addresses_and_screenshots_go_to_the_data_folder()
     {
         await LogInAsync();
