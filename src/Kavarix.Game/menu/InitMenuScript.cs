@@ -92,7 +92,6 @@ public sealed class InitMenuScript : Behaviour
             RecordFolder = records?.Folder,
             KeepRecords = records?.KeepNewest,
         });
-        session.avatarMy ??= playerAvatar.Picture;
         BotPlayers.PlayofflineMode(Loop, session, GameArt.Avatars);
     }
 
@@ -248,7 +247,9 @@ public sealed class InitMenuScript : Behaviour
 
         playerName.Text = session.nameMy is { Length: > 0 } known ? known : "Guest";
         FacebookLinkButton.SetActive(Loop.Preferences.GetString(LoggedTypeKey) != LoginStore.Facebook);
-        playerAvatar.Picture = session.avatarMy ?? RecordAvatar(session.myPlayerData);
+        // A login that ran before the picture holder existed left no avatar: the record names it.
+        session.avatarMy ??= RecordAvatar(session);
+        playerAvatar.Picture = session.avatarMy;
         rateButton.SetActive(StaticStrings.storeUrl.Length > 0);
         termsUrl = StaticStrings.termsUrl;
         privacyUrl = StaticStrings.privacyUrl;
@@ -292,7 +293,12 @@ public sealed class InitMenuScript : Behaviour
 
         var session = Session;
         playerName.Text = session.nameMy is { Length: > 0 } name ? name : playerName.Text;
-        playerAvatar.Picture = session.facebookAvatar ?? session.avatarMy ?? playerAvatar.Picture;
+        if (session.facebookAvatar is { } social)
+        {
+            session.avatarMy = social;
+            playerAvatar.Picture = social;
+        }
+
         FacebookLinkButton.SetActive(false);
         ArrangeTiles();
     }
@@ -339,11 +345,17 @@ public sealed class InitMenuScript : Behaviour
         }
     }
 
-    /// <summary>The built-in picture the record names, for a menu opened before the login published one.</summary>
-    private static Engine.Media.Picture RecordAvatar(MyPlayerData record)
+    /// <summary>The picture the record names: the social one for "fb", else a built-in one (the first for an unknown index).</summary>
+    private static Engine.Media.Picture RecordAvatar(GameManager session)
     {
+        var index = session.myPlayerData.GetAvatarIndex();
         var avatars = GameArt.Avatars;
-        return int.TryParse(record.GetAvatarIndex(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) && i < avatars.Count
+        if (index == MyPlayerData.SocialAvatar)
+        {
+            return session.facebookAvatar ?? avatars[0];
+        }
+
+        return int.TryParse(index, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) && i < avatars.Count
             ? avatars[i]
             : avatars[0];
     }

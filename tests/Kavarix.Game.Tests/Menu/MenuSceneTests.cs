@@ -50,6 +50,7 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
         Assert.Equal("Asha", Host.TextOf(MenuSceneLayout.PlayerNameName));
         Assert.Equal("12 345 INR", Host.TextOf(MenuSceneLayout.CoinsName));
         Assert.Same(GameArt.Avatars[2], Host.Find(MenuSceneLayout.PlayerAvatarName).GetRequiredBehaviour<PictureGraphic>().Picture);
+        Assert.Same(GameArt.Avatars[2], Session.avatarMy);
         Assert.Equal("+ 5", Host.TextOf("FacebookLinkReward"));
         Assert.Equal(
             ((Engine.Objects.Behaviour?)menu, (Engine.Objects.GameObject?)menu.playerName.GameObject, (Engine.Objects.GameObject?)menu.FacebookLinkButton, MyGameType.TwoPlayer),
