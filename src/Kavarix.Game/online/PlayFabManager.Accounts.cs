@@ -64,7 +64,7 @@ public sealed partial class PlayFabManager
 
     private LoginStore Store => new(Loop);
 
-    private ConnectionLostController? ConnectionLost => Session.connectionLost as ConnectionLostController;
+    private ConnectionLostController? ConnectionLost => Session.connectionLost is ConnectionLostController { GameObject.IsDestroyed: false } live ? live : null;
 
     /// <summary>The login screen of this scene (a new one after each user switch).</summary>
     public void Attach(FacebookManager manager, LoginServices loginServices)
@@ -709,7 +709,7 @@ public sealed partial class PlayFabManager
         realtime.Disconnect();
         chatClient?.Disconnect();
         fbManager?.destroy();
-        (Session.connectionLost as ConnectionLostController)?.GameObject.Destroy();
+        ConnectionLost?.GameObject.Destroy();
         Session.avatarMy = null;
         Session.logged = false;
         Session.nameMy = null;

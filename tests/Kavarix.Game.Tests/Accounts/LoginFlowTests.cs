@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.RegularExpressions;
 using Kavarix.Engine.Widgets;
 using Kavarix.Game.Accounts;
+using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
@@ -276,11 +277,8 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         linker.Social.NextUser = ("Asha", socialId);
         for (var i = 1; i <= 2; i++)
         {
-            linker.Do(_ =>
-            {
-                linker.Session.LinkFbAccount = true;
-                linker.Hub.StartSocialSignIn();
-            });
+            // The menu links through the login controller, which outlives the login scene.
+            linker.Do(_ => ((FacebookManager)linker.Session.facebookManager!).FBLinkAccount());
             await linker.UntilAsync(() => results.Count == i, "the link");
         }
 
@@ -296,11 +294,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         var refused = new List<(bool, string)>();
         other.Hub.SocialLinkFinished += (ok, message) => refused.Add((ok, message));
         other.Social.NextUser = ("Asha", socialId);
-        other.Do(_ =>
-        {
-            other.Session.LinkFbAccount = true;
-            other.Hub.StartSocialSignIn();
-        });
+        other.Do(_ => ((FacebookManager)other.Session.facebookManager!).FBLinkAccount());
         await other.UntilAsync(() => refused.Count == 1, "the refusal");
         Assert.Equal((false, PlayFabManager.LinkTaken), refused[0]);
         Assert.Equal(5, other.Session.myPlayerData.GetCoins());
@@ -328,6 +322,35 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         await device.UntilAsync(() => device.Social.SignIns == 1 && device.Host.Find(L.GuestLoginButton).GetRequiredBehaviour<Button>().Interactable, "the buttons");
         Assert.True(device.Shown(L.LoginCanvas));
         Assert.Contains("User cancelled login", device.Logs.AllText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_server_that_does_not_answer_ends_in_the_retry_dialog_not_an_endless_splash()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            while (true)
+            {
+                held.Add(await silent.AcceptTcpClientAsync());
+            }
+        });
+        await using var device = new LoginDevice(server);
+        StaticStrings.Apply(new GameSettings { BaseUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/admin/", PhotonAppId = "kavarix-test" });
+        device.Start();
+        device.Tap(L.GuestLoginButton);
+        await device.UntilAsync(() => device.Shown(L.ConnectionLostDialog), "the retry dialog");
+        Assert.Equal(ConnectionLostController.DefaultMessage, device.Text(L.ConnectionLostText));
+        Assert.True(device.Shown(L.ConnectionLostRetryButton));
+
+        // Once the server answers again, "Try again" goes on from the step that failed.
+        StaticStrings.Apply(new GameSettings { BaseUrl = server.BaseAddress + "admin/", PhotonAppId = "kavarix-test" });
+        device.Tap(L.ConnectionLostRetryButton);
+        await device.ReachMenuAsync();
+        silent.Stop();
+        held.ForEach(c => c.Dispose());
     }
 
     private static void FillRegistration(LoginDevice device, string username, string email, string password, string nickname)
