@@ -4,11 +4,11 @@ using StbImageSharp;
 
 namespace Kavarix.Desktop.Tests;
 
-/// <summary>The real desktop program in a real (virtual) display: it opens, draws the splash, the menu or a match, saves it and exits.</summary>
+/// <summary>The real desktop program in a real (virtual) display: it opens, draws the login screen, the menu or a match, saves it and exits.</summary>
 public sealed class SplashWindowTests
 {
     [SkippableFact]
-    public void Desktop_program_draws_the_splash_and_saves_its_last_frame()
+    public void Desktop_program_draws_the_login_screen_and_saves_its_last_frame()
     {
         var xvfb = FindOnPath("Xvfb");
         Skip.If(xvfb is null, "Xvfb is not on PATH (apt-get install xvfb); this test needs a display server to open the window.");
@@ -36,6 +36,10 @@ public sealed class SplashWindowTests
             {
                 Assert.True(pixels.Count(p => Near(p, player, 50)) > 2000, $"player colour {player} missing");
             }
+
+            // A first start offers the login choices under the emblem: the gold "Play as guest" pill leads them.
+            var guestButtonRows = pixels.Skip(1290 * 1080).Take(100 * 1080);
+            Assert.True(guestButtonRows.Count(p => p.R > 235 && p.G is > 160 and < 225 && p.B < 110) > 40_000, "no gold guest button");
         }
         finally
         {

@@ -10,7 +10,8 @@ namespace Kavarix.Game.Accounts;
 
 /// <summary>
 /// The login screen: its buttons, forms and dialogs, and the start of every login. The backend side of each
-/// login is the online hub's (<see cref="PlayFabManager"/>).
+/// login is the online hub's (<see cref="PlayFabManager"/>). It survives scene loads, so the menu can start a
+/// social link through it; its widgets belong to the login scene and are gone there.
 /// </summary>
 public sealed class FacebookManager(LoginServices services) : Behaviour
 {
@@ -112,10 +113,17 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
         FBLogin();
     }
 
+    /// <summary>The menu's link: always a sign-in, never the matchmaking an open social session would start.</summary>
     public void FBLinkAccount()
     {
         Session.LinkFbAccount = true;
-        FBLogin();
+        if (services.SocialSignIn is null)
+        {
+            Loop.Platform.Notifications.Toast(SocialUnavailable);
+            return;
+        }
+
+        playFabManager?.StartSocialSignIn();
     }
 
     public void IDLogin()
@@ -242,6 +250,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
     {
         Loop.Log.LogInformation("FBManager awake");
         Session.facebookManager = this;
+        GameObject.DontDestroyOnLoad();
         playFabManager = Session.playfabManager as PlayFabManager;
         playFabManager?.Attach(this, services);
         splashCanvas = Find(LoginScreensLayout.SplashCanvas);

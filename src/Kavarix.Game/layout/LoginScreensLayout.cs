@@ -116,10 +116,10 @@ public static class LoginScreensLayout
 
     private static void BuildRegister(GameObject root)
     {
-        var size = new Vector2(FormWidth, 1480);
+        var size = new Vector2(FormWidth, 1240);
         Dialog(root, IdRegisterDialog, size.X, size.Y, out var panel);
-        Heading(panel, "Create account", -630);
-        var y = -500f;
+        Heading(panel, "Create account", -535);
+        var y = -420f;
         (string Name, string Placeholder, bool Password, bool Digits, int Max)[] fields =
         [
             (RegisterUsername, "Phone number (10 digits or more)", false, true, 20),
@@ -135,8 +135,8 @@ public static class LoginScreensLayout
             y += FieldHeight + 24;
         }
 
-        Hint(panel, RegisterInvalid, new Vector2(0, y - 10), FieldWidth);
-        PrimaryButton(panel, RegisterSubmitButton, "Register", new Vector2(0, y + 110), FieldWidth);
+        Hint(panel, RegisterInvalid, new Vector2(0, y - 61), FieldWidth);
+        PrimaryButton(panel, RegisterSubmitButton, "Register", new Vector2(0, y + 44), FieldWidth);
         CloseButton(panel, CloseRegisterButton, size);
     }
 

@@ -68,7 +68,7 @@ public static class LoginSplashLayout
         root.CreateChild("ConnectionLostController").AddBehaviour(new ConnectionLostController());
         root.CreateChild("ReconnectWindowController").AddBehaviour(new ReconnectWindowController());
         root.CreateChild("EasyPlayLogin").AddBehaviour(new EasyPlayLogin());
-        root.CreateChild("FacebookManager").AddBehaviour(new FacebookManager(services));
+        root.Loop.CreateObject("FacebookManager").AddBehaviour(new FacebookManager(services));
         root.CreateChild("StartScript").AddBehaviour(new StartScriptController());
     }
 

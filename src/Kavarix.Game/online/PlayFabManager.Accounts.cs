@@ -56,6 +56,7 @@ public sealed partial class PlayFabManager
     private LoginServices? services;
     private string? socialAccessToken;
     private bool ownRecordLoaded;
+    private string? linkedSocialUserId;
     private Routine? menuWait;
 
     /// <summary>The end of a social link started from the menu: whether it worked and the message shown.</summary>
@@ -63,7 +64,7 @@ public sealed partial class PlayFabManager
 
     private LoginStore Store => new(Loop);
 
-    private ConnectionLostController? ConnectionLost => Session.connectionLost as ConnectionLostController;
+    private ConnectionLostController? ConnectionLost => Session.connectionLost is ConnectionLostController { GameObject.IsDestroyed: false } live ? live : null;
 
     /// <summary>The login screen of this scene (a new one after each user switch).</summary>
     public void Attach(FacebookManager manager, LoginServices loginServices)
@@ -454,7 +455,8 @@ public sealed partial class PlayFabManager
             }
 
             var record = Session.myPlayerData;
-            var alreadyLinked = record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value == userId && record.GetAvatarIndex() == MyPlayerData.SocialAvatar;
+            // A key the local record did not hold is not added to it, so this session's own link is remembered here.
+            var alreadyLinked = userId == linkedSocialUserId || (record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value == userId);
             var coins = record.GetCoins() + (alreadyLinked ? 0 : StaticStrings.CoinsForLinkToFacebook);
             record.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
             {
@@ -469,6 +471,7 @@ public sealed partial class PlayFabManager
             store.SocialAccessToken = token;
             store.LoggedType = LoginStore.Facebook;
             store.Save();
+            linkedSocialUserId = userId;
             Log.LogInformation("FacebookLinkAccount : {UserId}", userId);
             if (!alreadyLinked)
             {
@@ -647,6 +650,18 @@ public sealed partial class PlayFabManager
     {
         Log.LogInformation("Get player data request!!");
         ownRecordLoaded = false;
+        StartRoutine(ReadOwnRecord());
+    }
+
+    /// <summary>The login's own writes (a new account's first record) land first, so the record read holds them.</summary>
+    private IEnumerator ReadOwnRecord()
+    {
+        var until = Loop.Clock.UnscaledTime + RequestTimeLimit;
+        while (Session.myPlayerData.PendingWrites > 0 && Loop.Clock.UnscaledTime < until)
+        {
+            yield return null;
+        }
+
         Backend(b => b.GetUserDataAsync(PlayFabId), result =>
         {
             if (!result.Ok)
@@ -694,7 +709,7 @@ public sealed partial class PlayFabManager
         realtime.Disconnect();
         chatClient?.Disconnect();
         fbManager?.destroy();
-        (Session.connectionLost as ConnectionLostController)?.GameObject.Destroy();
+        ConnectionLost?.GameObject.Destroy();
         Session.avatarMy = null;
         Session.logged = false;
         Session.nameMy = null;
