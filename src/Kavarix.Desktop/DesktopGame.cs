@@ -1,9 +1,13 @@
 using Kavarix.Engine;
+using Kavarix.Game.Accounts;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Game.Online;
 using Kavarix.Services.Backend;
+using Kavarix.Services.Chat;
+using Kavarix.Services.Realtime;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
@@ -13,11 +17,13 @@ public static class DesktopGame
 {
     public static void Start(GameLoop loop, DesktopContext context)
     {
-        loop.Scenes.Register(SceneNames.LoginSplash, LoginSplashLayout.Build);
+        var services = LoginClients(loop, context);
+        loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
+        MenuSceneLayout.Register(loop, () => MenuServices(context));
         ConnectSession(loop, context);
 
-        // The login and menu scenes join here; until then the window opens on the splash, or straight into a
-        // match against the computer with --play-offline.
+        // The window opens on the login scene, on the menu with --open-menu (without logging in), or straight
+        // into a match against the computer with --play-offline; leaving a match goes to the menu.
         if (context.Options.PlayOffline)
         {
             // Demonstrations may run the match faster ("--Game:TimeScale=8").
@@ -36,8 +42,26 @@ public static class DesktopGame
             return;
         }
 
-        loop.Scenes.LoadNow(SceneNames.LoginSplash);
+        loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
     }
+
+    /// <summary>The menu's sounds and files: the standard sounds, the menu music, screenshots and match records in the player's folder.</summary>
+    public static MenuSceneServices MenuServices(DesktopContext context) => new()
+    {
+        GameSounds = GameSceneSounds.Standard,
+        Music = Kavarix.Game.Art.GameSounds.MenuMusic,
+        DataFolder = context.Profile.Path,
+        Records = Records(context),
+    };
+
+    /// <summary>The login scene's clients; the server's address is read when they connect, since the embedded server may still be starting.</summary>
+    public static LoginServices LoginClients(GameLoop loop, DesktopContext context) =>
+        new(
+            () => new SignalRRealtimeClient(loop.Post, loop.LoggerFactory.CreateLogger<SignalRRealtimeClient>()),
+            listener => new SignalRChatClient(listener, context.ServerAddress ?? throw new InvalidOperationException("The server is not ready."), loop.LoggerFactory.CreateLogger<SignalRChatClient>()),
+            () => context.ServerAddress is { } address
+                ? new RealtimeConnectionSettings { ServerAddress = address, AppId = StaticStrings.PhotonAppID, AppVersion = PlayFabManager.AppVersion }
+                : null);
 
     /// <summary>
     /// Applies the game's settings and, once the server's address is known, points the operator base address

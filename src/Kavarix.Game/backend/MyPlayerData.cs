@@ -118,6 +118,9 @@ public sealed class MyPlayerData
         return now;
     }
 
+    /// <summary>Writes sent through this record that the backend has not answered yet.</summary>
+    public int PendingWrites { get; private set; }
+
     /// <summary>
     /// Changes the keys the local record already holds at once and writes every given key to the backend;
     /// a key the local record lacks is seen locally only after the record is read again.
@@ -145,11 +148,13 @@ public sealed class MyPlayerData
             }
         }
 
+        PendingWrites++;
         BackendCalls.Run(
             session,
             backend => backend.UpdateUserDataAsync(copy, UserDataPermission.Public),
             result =>
             {
+                PendingWrites--;
                 if (result.Ok)
                 {
                     log.LogInformation("Data updated successfull ");

@@ -28,6 +28,18 @@ public sealed record GameSettings
     /// <summary>The fixed player id the legal pages are requested with.</summary>
     public string LegalPagesPlayerId { get; init; } = "";
 
+    /// <summary>The web page the menu's rating button opens (the desktop has no app store).</summary>
+    public string StoreUrl { get; init; } = "";
+
+    /// <summary>The terms page the menu opens in the browser; empty means the operator backend's own page.</summary>
+    public string TermsUrl { get; init; } = "";
+
+    /// <summary>The privacy page the menu opens in the browser; empty means the operator backend's own page.</summary>
+    public string PrivacyUrl { get; init; } = "";
+
+    /// <summary>The nickname that asks the server's test-grant route for coins; empty turns it off.</summary>
+    public string AddCoinsHackString { get; init; } = "";
+
     /// <summary>Reads the settings from <paramref name="basePath"/>/appsettings.json (optional), the environment and <paramref name="args"/>.</summary>
     public static GameSettings Load(string[] args, string? basePath = null)
     {

@@ -3,7 +3,10 @@ using Kavarix.Engine.Animation;
 using Kavarix.Engine.Media;
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Widgets;
+using Kavarix.Game.Accounts;
 using Kavarix.Game.Art;
+using Kavarix.Game.Core;
+using Kavarix.Game.Online;
 
 namespace Kavarix.Game.Layout;
 
@@ -41,12 +44,32 @@ public static class LoginSplashLayout
 
     private static readonly Lazy<Picture> GlowPicture = new(PaintGlow);
 
+    /// <summary>The splash alone: background, title, emblem and the loading ring.</summary>
     public static void Build(GameObject root)
     {
         BuildBackground(root);
         BuildTitle(root);
         BuildEmblem(root);
         BuildLoading(root);
+    }
+
+    /// <summary>The whole login scene: the splash, the login canvases and dialogs, their controllers and, unless one survives, the online hub.</summary>
+    public static void Build(GameObject root, LoginServices services)
+    {
+        Build(root);
+        LoginScreensLayout.Build(root);
+        var session = GameManager.Instance;
+        if (session.playfabManager is not PlayFabManager { GameObject.IsDestroyed: false })
+        {
+            var hub = root.Loop.CreateObject("PlayFabManager");
+            hub.AddBehaviour(new PlayFabManager(services.NewRealtimeClient(), services.NewChatClient, services.ConnectionSettings));
+        }
+
+        root.CreateChild("ConnectionLostController").AddBehaviour(new ConnectionLostController());
+        root.CreateChild("ReconnectWindowController").AddBehaviour(new ReconnectWindowController());
+        root.CreateChild("EasyPlayLogin").AddBehaviour(new EasyPlayLogin());
+        root.Loop.CreateObject("FacebookManager").AddBehaviour(new FacebookManager(services));
+        root.CreateChild("StartScript").AddBehaviour(new StartScriptController());
     }
 
     private static void BuildBackground(GameObject root)
@@ -240,7 +263,8 @@ public static class LoginSplashLayout
 
     private static void BuildLoading(GameObject root)
     {
-        var ring = root.CreateChild(LoadingRing);
+        var canvas = Stretch(root, LoginScreensLayout.SplashCanvas);
+        var ring = canvas.CreateChild(LoadingRing);
         ring.Position = new Vector2(0, 600);
         ring.Size = new Vector2(110, 110);
         var track = Shape(ring, "Track", ShapeKind.Ring, Vector2.Zero, new Vector2(110, 110), Rgba.White.WithAlpha(0.12f)).GetRequiredBehaviour<ShapeGraphic>();
@@ -257,7 +281,7 @@ public static class LoginSplashLayout
             }, loop: true)
             .Play("Spin");
 
-        Text(root, LoadingText, "Loading…", 36, false, new Vector2(0, 710), new Vector2(600, 60), Palette.TextSecondary);
+        Text(canvas, LoadingText, "Loading…", 36, false, new Vector2(0, 710), new Vector2(600, 60), Palette.TextSecondary);
     }
 
     /// <summary>A radial light: the panel highlight colour fading smoothly to nothing at the rim.</summary>

@@ -20,7 +20,7 @@ namespace Kavarix.Game.Online;
 /// creation, private rooms, seats from the other players' records, departures, the master, the keep-alive
 /// and the lobby events; and the chat connection with its reconnect. Everything runs on the main loop.
 /// </summary>
-public sealed class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEventListener, IChatClientListener
+public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEventListener, IChatClientListener
 {
     public const string InvitationsChannel = "invitationsChannel";
     public const string AppVersion = "1.4";
@@ -34,9 +34,15 @@ public sealed class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEve
     public Picture[] avatarSprites = [];
 
     private readonly Func<IChatClientListener, IChatClient> chatFactory;
-    private readonly RealtimeConnectionSettings settings;
+    private readonly Func<RealtimeConnectionSettings?> settings;
 
     public PlayFabManager(IRealtimeClient realtime, Func<IChatClientListener, IChatClient> chatFactory, RealtimeConnectionSettings settings)
+        : this(realtime, chatFactory, () => settings)
+    {
+    }
+
+    /// <summary>A hub whose server address is read when it connects (the embedded server may still be starting).</summary>
+    public PlayFabManager(IRealtimeClient realtime, Func<IChatClientListener, IChatClient> chatFactory, Func<RealtimeConnectionSettings?> settings)
     {
         this.realtime = realtime;
         this.chatFactory = chatFactory;
@@ -57,12 +63,18 @@ public sealed class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEve
     public void OnPhotonAuthenticationSuccess(string token)
     {
         Log.LogInformation("Photon token acquired");
+        if (settings() is not { } connection)
+        {
+            Log.LogInformation("Photon token acquired before the server's address is known");
+            return;
+        }
+
         var auth = Authentication(token);
         realtime.AuthValues = auth;
-        realtime.ConnectUsingSettings(settings);
+        realtime.ConnectUsingSettings(connection);
         realtime.NickName = PlayFabId;
         authToken = token;
-        matchmaking?.getPlayerDataRequest();
+        getPlayerDataRequest();
         ConnectChat();
     }
 

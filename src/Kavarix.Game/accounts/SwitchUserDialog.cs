@@ -1,0 +1,32 @@
+using System.Numerics;
+using Kavarix.Engine.Objects;
+using Kavarix.Engine.Widgets;
+using Kavarix.Game.Art;
+using Kavarix.Game.Layout;
+using static Kavarix.Game.Layout.LoginControls;
+
+namespace Kavarix.Game.Accounts;
+
+/// <summary>The warning before a guest switches user: "Switch anyway" goes on, "Cancel" keeps him logged in.</summary>
+public static class SwitchUserDialog
+{
+    public const string Name = "SwitchUserDialog";
+    public const string ConfirmButton = "SwitchUserConfirmButton";
+    public const string CancelButton = "SwitchUserCancelButton";
+
+    public static GameObject Show(GameObject sceneRoot, string warning, Action confirm)
+    {
+        var size = new Vector2(860, 700);
+        var dialog = Dialog(sceneRoot, Name, size.X, size.Y, out var panel);
+        Label(panel, "Heading", "Switch user?", 56, true, new Vector2(0, -250), new Vector2(740, 80), Palette.Text);
+        Label(panel, "Warning", warning, 34, false, new Vector2(0, -60), new Vector2(740, 260), Palette.Warning, wrap: true);
+        PrimaryButton(panel, CancelButton, "Keep playing", new Vector2(0, 140), 740).AddClick(dialog.Destroy);
+        SecondaryButton(panel, ConfirmButton, "Switch anyway", new Vector2(0, 284), 740).AddClick(() =>
+        {
+            dialog.Destroy();
+            confirm();
+        });
+        dialog.SetActive(true);
+        return dialog;
+    }
+}

@@ -1,0 +1,36 @@
+using Kavarix.Game.Backend;
+using Kavarix.Game.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Kavarix.Game.Accounts;
+
+/// <summary>
+/// The test-coins nickname: when the installation's setting "Game:AddCoinsHackString" is set (it is empty, so
+/// off, by default) and a player types exactly that text as his new nickname, the server's test-grant route is
+/// asked for coins instead of renaming him. The server decides whether it grants anything.
+/// </summary>
+public static class TestCoinGrant
+{
+    public const string Endpoint = "test-grant-coins.php";
+
+    /// <summary>True when <paramref name="nickname"/> is the test-coins text; the caller then does not save it as a name.</summary>
+    public static bool IsGrantNickname(string nickname) =>
+        StaticStrings.addCoinsHackString.Length > 0 && string.Equals(nickname, StaticStrings.addCoinsHackString, StringComparison.Ordinal);
+
+    /// <summary>Asks for the test coins when <paramref name="nickname"/> is the test-coins text; false (and nothing sent) otherwise.</summary>
+    public static bool TryGrant(GameManager session, string playerId, string nickname, Action<OperatorAnswer>? onAnswer = null)
+    {
+        if (!IsGrantNickname(nickname) || session.loop is not { } loop)
+        {
+            return false;
+        }
+
+        loop.Log.LogInformation("Test coins requested");
+        OperatorRequests.Send(loop, Endpoint, [("playfab_id", playerId)], answer =>
+        {
+            OperatorRequests.LogAnswer(loop.Log, answer);
+            onAnswer?.Invoke(answer);
+        });
+        return true;
+    }
+}
