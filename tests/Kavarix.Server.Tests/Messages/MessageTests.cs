@@ -11,10 +11,13 @@ namespace Kavarix.Server.Tests.Messages;
 /// <summary>Codes and recovery e-mails leave the outbox through the sender, and the outbox forgets them once sent.</summary>
 public sealed partial class MessageTests
 {
-    [Fact]
-    public async Task A_sent_code_leaves_no_code_in_the_outbox_and_shows_only_on_its_own_players_page()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task A_sent_code_leaves_no_code_in_the_outbox_and_shows_only_on_its_own_players_page(DatabaseKind database)
     {
-        await using var server = await TestServer.StartAsync(DatabaseKind.Sqlite, ["--Sandbox:Messages=true"]);
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        await using var server = await TestServer.StartAsync(database, ["--Sandbox:Messages=true"]);
         var asha = await server.NewRegisteredAsync();
         var ravi = await server.NewRegisteredAsync();
         foreach (var player in new[] { asha, ravi })
@@ -53,10 +56,13 @@ public sealed partial class MessageTests
         Assert.DoesNotContain(server.Logs.Lines, l => l.Contains($" {ashaCode}", StringComparison.Ordinal) && l.Contains("code", StringComparison.OrdinalIgnoreCase));
     }
 
-    [Fact]
-    public async Task The_resend_button_gives_a_new_code_at_most_once_a_minute_and_five_times_a_day_without_new_guesses()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task The_resend_button_gives_a_new_code_at_most_once_a_minute_and_five_times_a_day_without_new_guesses(DatabaseKind database)
     {
-        await using var server = await TestServer.StartAsync(DatabaseKind.Sqlite);
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        await using var server = await TestServer.StartAsync(database);
         var player = await server.NewRegisteredAsync();
         var client = new GameBackendClient(player.Http);
         Assert.Equal("not_logged_in", (await client.ResendVerificationCodeAsync()).Error?.Code);
