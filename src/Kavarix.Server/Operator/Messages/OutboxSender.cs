@@ -71,7 +71,7 @@ public sealed class OutboxSender(
             try
             {
                 await DrainAsync(stoppingToken);
-                await _wake.WaitAsync(Poll, stoppingToken);
+                await NextRoundAsync(stoppingToken);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
@@ -82,6 +82,21 @@ public sealed class OutboxSender(
                 logger.LogWarning(e, "Outbox drain failed; trying again shortly");
                 await Task.Delay(Poll, time, stoppingToken).ContinueWith(_ => { }, TaskScheduler.Default);
             }
+        }
+    }
+
+    /// <summary>Waits until woken or until the poll interval has passed on the server's clock.</summary>
+    private async Task NextRoundAsync(CancellationToken stoppingToken)
+    {
+        using var poll = new CancellationTokenSource(Poll, time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(stoppingToken, poll.Token);
+        try
+        {
+            await _wake.WaitAsync(either.Token);
+        }
+        catch (OperationCanceledException) when (!stoppingToken.IsCancellationRequested)
+        {
+            // The interval passed: look again.
         }
     }
 

@@ -11,19 +11,15 @@ public sealed class SandboxInbox
 {
     public const int PerPlayer = 20;
 
-    private readonly ConcurrentDictionary<string, ImmutableQueue> _messages = new(StringComparer.Ordinal);
+    // Each value is replaced whole, never changed, so readers need no lock.
+    private readonly ConcurrentDictionary<string, Message[]> _messages = new(StringComparer.Ordinal);
 
     public sealed record Message(long Id, OutboxChannel Channel, string Subject, string Body, DateTimeOffset SentAt);
 
     public void Add(string playerId, Message message) =>
-        _messages.AddOrUpdate(playerId, _ => new ImmutableQueue([message]), (_, queue) => queue.With(message));
+        _messages.AddOrUpdate(playerId, _ => [message], (_, earlier) => [.. earlier.TakeLast(PerPlayer - 1), message]);
 
     /// <summary>The player's messages, newest first.</summary>
     public IReadOnlyList<Message> For(string playerId) =>
-        _messages.TryGetValue(playerId, out var queue) ? [.. queue.Items.Reverse()] : [];
-
-    private sealed record ImmutableQueue(IReadOnlyList<Message> Items)
-    {
-        public ImmutableQueue With(Message message) => new([.. Items.Skip(Math.Max(0, Items.Count + 1 - PerPlayer)), message]);
-    }
+        _messages.TryGetValue(playerId, out var messages) ? [.. messages.Reverse()] : [];
 }
