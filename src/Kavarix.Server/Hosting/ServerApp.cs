@@ -74,8 +74,7 @@ public static class ServerApp
         else
         {
             app.Logger.LogWarning(
-                "Sandboxes are on: {Sandboxes}. Orders are paid without money, anyone can make up a social-network user, and codes are shown on a local page. " +
-                "Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
+                "Sandboxes are on: {Sandboxes}. Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
                 sandbox.Describe(), SandboxSettings.PaymentsKey, SandboxSettings.SocialNetworkKey, SandboxSettings.MessagesKey);
         }
     }
