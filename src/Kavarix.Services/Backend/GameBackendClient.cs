@@ -94,6 +94,14 @@ public sealed class GameBackendClient : IGameBackend
     public async Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Token(await SendAsync<TokenResponse>(HttpMethod.Post, "api/tokens/link", new LinkTokenRequest(purpose), true, cancellationToken));
 
+    public async Task<BackendResult<ServerSandboxes>> GetSandboxesAsync(CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<SandboxesResponse>(HttpMethod.Get, "api/sandboxes", null, false, cancellationToken);
+        return result.Ok
+            ? BackendResult<ServerSandboxes>.Success(new ServerSandboxes(result.Value!.Payments, result.Value.SocialNetwork, result.Value.Messages))
+            : BackendResult<ServerSandboxes>.Failure(result.Error!.Code, result.Error.Message);
+    }
+
     public async Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>
         Done(await SendAsync<DoneResponse>(HttpMethod.Post, "api/verification/resend-code", null, true, cancellationToken));
 

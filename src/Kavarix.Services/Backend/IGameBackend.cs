@@ -52,6 +52,10 @@ public interface IGameBackend
     Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<string>.Failure("not_supported", "This backend issues no link tokens."));
 
+    /// <summary>Which sandboxes the server runs (the code dialog offers the local messages page only when messages are).</summary>
+    Task<BackendResult<ServerSandboxes>> GetSandboxesAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<ServerSandboxes>.Failure("not_supported", "This backend runs no sandboxes."));
+
     /// <summary>Asks for a new verification code (the code dialog's resend button); "too_many_requests" when asked too often.</summary>
     Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot resend codes."));

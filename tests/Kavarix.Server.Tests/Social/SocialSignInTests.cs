@@ -35,6 +35,12 @@ public abstract class SocialSignInTests(ServerFixture fixture)
         Assert.Equal("127.0.0.1", new Uri(QueryHelpers.ParseQuery(authorize.Query)["redirect_uri"]!).Host);
         using var page = new SandboxSignInPage();
         var back = await page.SubmitAsync(authorize, "Priya Nair", picture: 5);
+        // A browser asks the listener for its icon first: that is answered and the wait goes on.
+        using (var icon = await Server.Http.GetAsync(new Uri(back, "/favicon.ico")))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, icon.StatusCode);
+        }
+
         await page.ReturnAsync(back);
         var token = await signIn;
         Assert.True(token.Ok, token.Error?.Code);
