@@ -27,6 +27,13 @@ public interface IGameBackend
     /// <summary>Links the social-network account to the logged-in account, taking it over from any other account when <paramref name="forceLink"/>.</summary>
     Task<BackendResult<bool>> LinkSocialAccountAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default);
 
+    /// <summary>Links as <see cref="LinkSocialAccountAsync"/> and answers the coins the server credited for it: the bonus on an account's first link, else 0.</summary>
+    async Task<BackendResult<int>> LinkSocialAccountWithBonusAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default)
+    {
+        var linked = await LinkSocialAccountAsync(accessToken, forceLink, cancellationToken);
+        return linked.Ok ? BackendResult<int>.Success(0) : BackendResult<int>.Failure(linked.Error!.Code, linked.Error.Message);
+    }
+
     Task<BackendResult<bool>> SendAccountRecoveryEmailAsync(string email, CancellationToken cancellationToken = default);
 
     Task<BackendResult<bool>> UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default);
