@@ -152,15 +152,14 @@ public abstract class MoneyTests(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task The_social_link_bonus_is_paid_once_and_only_to_an_account_that_holds_a_link()
+    public async Task The_social_link_bonus_is_paid_once_by_the_link_and_never_on_a_device_report()
     {
         await using var table = new MoneyTable(Server);
         var linked = await Server.NewGuestAsync();
         var unlinked = await Server.NewGuestAsync();
-        using (var social = await Server.Http.PostAsJsonAsync("sandbox/social/token", new { name = "Asha" }))
+        var accessToken = await Social.SandboxSignInPage.SignInAsync(Server, "Asha");
+        using (var link = await linked.Http.PostAsJsonAsync("api/auth/link-social", new { accessToken, forceLink = false }))
         {
-            var accessToken = System.Text.Json.JsonDocument.Parse(await social.Content.ReadAsStringAsync()).RootElement.GetProperty("accessToken").GetString();
-            using var link = await linked.Http.PostAsJsonAsync("api/auth/link-social", new { accessToken, forceLink = false });
             link.EnsureSuccessStatusCode();
         }
 

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Kavarix.Server.Tests.Dashboard;
+using Kavarix.Services.Social;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Tests;
@@ -51,11 +52,26 @@ public abstract class StoredInputTests(ServerFixture fixture)
     [SkippableFact]
     public async Task A_sandbox_name_with_a_control_character_is_refused_before_any_account_holds_it()
     {
-        using var refused = await Server.Http.PostAsync("sandbox/social/token", Json("{\"name\": \"Ravi\\u0000\"}"));
-        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        var opened = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var client = new DesktopSocialNetworkClient(Server.Http, SocialNetworkEndpoints.Sandbox(Server.BaseAddress), opened.SetResult);
+        using var cancel = new CancellationTokenSource();
+        var abandoned = client.SignInAsync(SocialGraphQueries.ReadPermissions, cancel.Token);
+        using var page = new Social.SandboxSignInPage();
+        var authorize = await opened.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        var fields = await page.OpenAsync(authorize);
+        fields["name"] = "Ravi\u0000";
+        fields["picture"] = "1";
+        fields["action"] = "allow";
+        using (var refused = await page.PostFormAsync(authorize, fields))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        }
 
-        var token = await (await Server.Http.PostAsync("sandbox/social/token", Json("{\"name\": \"Ravi 😀\"}"))).Content.ReadFromJsonAsync<JsonElement>();
-        using var login = await Server.Http.PostAsync("api/auth/social", Json($"{{\"accessToken\": \"{token.GetProperty("accessToken").GetString()}\", \"createAccount\": true}}"));
+        await cancel.CancelAsync();
+        Assert.Equal("cancelled", (await abandoned).Error?.Code);
+
+        var token = await Social.SandboxSignInPage.SignInAsync(Server, "Ravi 😀");
+        using var login = await Server.Http.PostAsync("api/auth/social", Json($"{{\"accessToken\": \"{token}\", \"createAccount\": true}}"));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
     }
 

@@ -1,5 +1,6 @@
 using Kavarix.Server.Backend.Social;
 using Kavarix.Server.Identity;
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -15,6 +16,7 @@ public sealed class AccountService(
     LoginBackoff backoff,
     TimeProvider time,
     ISocialNetwork social,
+    CoinBook coins,
     ILogger<AccountService> logger)
 {
     public const string PasswordResetPurpose = "password-reset";
@@ -25,7 +27,7 @@ public sealed class AccountService(
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
     private static readonly string DummyHash = new PasswordHasher<Account>().HashPassword(new Account { Id = "" }, "not-a-password");
 
-    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null, TimeSpan? RetryAfter = null)
+    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null, TimeSpan? RetryAfter = null, int BonusCoins = 0)
     {
         public bool Ok => PlayerId is not null;
     }
@@ -227,7 +229,8 @@ public sealed class AccountService(
         await db.SaveChangesAsync(ct);
         await transaction.CommitAsync(ct);
         logger.LogInformation("Account {PlayerId} linked to a {Network} user", playerId, identity.Network);
-        return new Outcome(playerId, false);
+        var bonus = await CreditLinkBonusAsync(playerId, identity.Network);
+        return new Outcome(playerId, false, BonusCoins: bonus);
     }
 
     /// <summary>
@@ -313,6 +316,25 @@ public sealed class AccountService(
     }
 
     private static Outcome InvalidResetCode() => new(null, false, "invalid_token", "The reset code is not valid, was used already, was replaced by a newer one or has expired.");
+
+    /// <summary>The link is made: its coins follow even if the caller has gone, and never twice for one account. Answers the coins credited.</summary>
+    private async Task<int> CreditLinkBonusAsync(string playerId, string network)
+    {
+        var credited = false;
+        await coins.ApplyAsync(playerId, LedgerReasons.SocialLink, network, player =>
+        {
+            credited = !player.SocialLinkBonusPaid;
+            player.SocialLinkBonusPaid = true;
+            return checked(player.Coins + (credited ? CoinRules.SocialLinkBonus : 0));
+        }, CancellationToken.None);
+        if (!credited)
+        {
+            return 0;
+        }
+
+        logger.LogInformation("Social-link bonus of {Coins} coins credited to {PlayerId}", CoinRules.SocialLinkBonus, playerId);
+        return (int)CoinRules.SocialLinkBonus;
+    }
 
     private static Outcome InvalidCredentials() => new(null, false, "invalid_credentials", "Invalid username or password.");
 

@@ -11,6 +11,9 @@ namespace Kavarix.Server.Backend;
 /// <remarks>The write's answer when it left keys out: <c>{"done": true, "ignoredKeys": ["Coins"]}</c>.</remarks>
 public static class PlayerDataEndpoints
 {
+    /// <summary>The record key holding the player's social-network user id.</summary>
+    public const string SocialIdKey = "FacebookID";
+
     public static void MapPlayerData(this RouteGroupBuilder api)
     {
         var players = api.MapGroup("/players").RequireAuthorization(IdentitySetup.SessionPolicy);
@@ -28,7 +31,8 @@ public static class PlayerDataEndpoints
         });
 
         // Anybody's public entries; the caller's own record in full, with "Coins" = his balance on the server's ledger,
-        // so the game starts every session from it.
+        // so the game starts every session from it. Another player's social-network id stays private whatever
+        // permission it was written with.
         players.MapGet("/{playerId}/data", async (string playerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, PlayerRecords records, CancellationToken ct) =>
         {
             if (!PlayerIds.IsValid(playerId))
@@ -44,7 +48,7 @@ public static class PlayerDataEndpoints
             }
 
             var entries = await db.UserData.AsNoTracking()
-                .Where(u => u.AccountId == playerId && (own || u.Permission == UserDataPermission.Public))
+                .Where(u => u.AccountId == playerId && (own || (u.Permission == UserDataPermission.Public && u.Key != SocialIdKey)))
                 .ToListAsync(ct);
             var data = entries.Where(e => !CoinRules.ServerOwnedKeys.Contains(e.Key))
                 .ToDictionary(e => e.Key, e => new UserDataRecordWire(e.Value, e.LastUpdated, e.Permission), StringComparer.Ordinal);

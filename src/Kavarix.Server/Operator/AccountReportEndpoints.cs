@@ -64,9 +64,8 @@ public static class AccountReportEndpoints
             }
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        // The device's balance after its link reward is a claim; the bonus itself is paid here, once per account
-        // that really holds a social-network link.
-        admin.MapGet("/update-users.php", async (HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CoinBook book, CancellationToken ct) =>
+        // The device's balance after its link reward is a claim: the bonus is paid by the link itself, once per account.
+        admin.MapGet("/update-users.php", async (HttpContext context, CoinBook book, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("playfab_id");
@@ -78,24 +77,12 @@ public static class AccountReportEndpoints
                 return refusal;
             }
 
-            bool linked;
-            await using (var db = await contexts.CreateDbContextAsync(ct))
-            {
-                linked = await db.SocialLinks.AnyAsync(s => s.AccountId == id, ct);
-            }
-
             var player = await book.ApplyAsync(id, LedgerReasons.SocialLink, "social-link", p =>
             {
                 p.LoggedType = loggedType;
                 p.FacebookId = facebookId;
                 book.NoteClaim(p, coins);
-                if (!linked || p.Deactivated || p.SocialLinkBonusPaid)
-                {
-                    return p.Coins;
-                }
-
-                p.SocialLinkBonusPaid = true;
-                return checked(p.Coins + CoinRules.SocialLinkBonus);
+                return p.Coins;
             }, ct);
             return player is null ? UnknownPlayer() : OperatorResults.True;
         }).RequireAuthorization(IdentitySetup.SessionPolicy);

@@ -1,3 +1,4 @@
+using Kavarix.Server.Hosting;
 using Kavarix.Server.Operator.Payments;
 
 namespace Kavarix.Server.Operator;
@@ -21,7 +22,15 @@ public static class OperatorSetup
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<MatchMoney>();
         services.AddSingleton<Orders>();
-        services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        if (SandboxSettings.From(builder.Configuration).Payments)
+        {
+            services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        }
+        else
+        {
+            services.AddSingleton<IPaymentGateway, UnavailablePaymentGateway>();
+        }
+
         return builder;
     }
 

@@ -18,6 +18,9 @@ public static class LedgerReasons
     /// <summary>The bonus for linking the social network, once per account.</summary>
     public const string SocialLink = "social-link";
 
+    /// <summary>Coins granted for testing, only where the server's own setting allows it.</summary>
+    public const string TestGrant = "test-grant";
+
     /// <summary>Coins of a paid order, collected by the purchased-coins poll.</summary>
     public const string PurchaseCredited = "purchase-credited";
 

@@ -13,6 +13,8 @@ public sealed record SocialLoginRequest(string AccessToken, bool CreateAccount, 
 
 public sealed record LinkSocialRequest(string AccessToken, bool ForceLink);
 
+public sealed record LinkSocialResponse(bool Done, int BonusCoins);
+
 public sealed record RecoveryEmailRequest(string Email);
 
 public sealed record ResetPasswordRequest(string Token, string NewPassword);
@@ -42,3 +44,7 @@ public sealed record TokenResponse(string Token, int ExpiresInSeconds);
 public sealed record DoneResponse(bool Done);
 
 public sealed record ErrorResponse(string Error, string Message);
+
+public sealed record SandboxesResponse(bool Payments, bool SocialNetwork, bool Messages);
+
+public sealed record TestGrantResponse(int Coins);
