@@ -50,6 +50,18 @@ public abstract class StoredInputTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_pay_button_form_with_a_NUL_in_a_field_is_refused_not_a_server_error()
+    {
+        var player = await Server.NewGuestAsync();
+        var orderId = Guid.NewGuid().ToString();
+        var token = await Shop.LinkTokenAsync(player, Kavarix.Services.Backend.LinkTokenPurposes.Order);
+        Assert.Equal(200, (await Shop.OpenOrderAsync(player, orderId, "50.00", token)).Status);
+
+        Assert.Equal(400, (await Shop.PayAsync(player.Http, orderId + "\0", token)).Status);
+        Assert.Equal(200, (await Shop.PayAsync(player.Http, orderId, token)).Status);
+    }
+
+    [SkippableFact]
     public async Task A_sandbox_name_with_a_control_character_is_refused_before_any_account_holds_it()
     {
         var opened = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -1,3 +1,4 @@
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
 using Microsoft.EntityFrameworkCore;
@@ -27,7 +28,7 @@ public sealed class TestGrantTests
         if (grant.Ok)
         {
             Assert.Equal(credited, grant.Value);
-            Assert.Equal(credited, (await db.Players.AsNoTracking().SingleAsync(p => p.PlayerId == client.PlayerId)).Coins);
+            Assert.Equal(CoinRules.InitialGrant + credited, (await db.Players.AsNoTracking().SingleAsync(p => p.PlayerId == client.PlayerId)).Coins);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kavarix.Server.Hosting;
 using Kavarix.Server.Identity;
 using Kavarix.Server.Operator.Payments;
 using Kavarix.Server.Storage;
@@ -162,12 +163,11 @@ public static class PaymentEndpoints
 
         admin.MapPost("/order-buy.php", async (HttpContext context, Orders orders, TokenService tokens, CancellationToken ct) =>
         {
-            if (!context.Request.HasFormContentType)
+            if (await FormBodies.ReadAsync(context.Request, ct) is not { } form)
             {
-                return HtmlPages.Message("Buy coins", "The payment form was not sent.", StatusCodes.Status400BadRequest);
+                return HtmlPages.Message("Buy coins", "The payment form was not sent or could not be read.", StatusCodes.Status400BadRequest);
             }
 
-            var form = await context.Request.ReadFormAsync(ct);
             var orderId = form["ORDER_ID"].ToString();
             var playerId = tokens.ValidateSubject(form["token"].ToString(), TokenService.LinkAudience, LinkTokenPurposes.Order);
             if (playerId is null)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavarix.Server.Dashboard;
+using Kavarix.Server.Hosting;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -30,12 +31,11 @@ public static class SandboxSocialEndpoints
 
         app.MapPost(AuthorizePath, async (HttpContext context, SandboxSocialNetwork network, IAntiforgery antiforgery) =>
         {
-            if (!context.Request.HasFormContentType)
+            if (await FormBodies.ReadAsync(context.Request, context.RequestAborted) is not { } form)
             {
-                return SandboxPage.Message("Sign-in refused", "The sign-in form was not sent.", StatusCodes.Status400BadRequest);
+                return SandboxPage.Message("Sign-in refused", "The sign-in form was not sent or could not be read.", StatusCodes.Status400BadRequest);
             }
 
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
             if (!await antiforgery.IsRequestValidAsync(context))
             {
                 return SandboxPage.Message("Sign-in expired", "This sign-in form has expired or did not come from this page. Start the sign-in again from the game.", StatusCodes.Status400BadRequest);
@@ -70,12 +70,11 @@ public static class SandboxSocialEndpoints
 
         app.MapPost(TokenPath, async (HttpContext context, SandboxSocialNetwork network) =>
         {
-            if (!context.Request.HasFormContentType)
+            if (await FormBodies.ReadAsync(context.Request, context.RequestAborted) is not { } form)
             {
                 return TokenError("invalid_request", "Send the exchange as a form.");
             }
 
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
             string One(string name) => form[name] is { Count: 1 } values ? values[0] ?? "" : "";
             if (One("grant_type") != "authorization_code")
             {
