@@ -115,7 +115,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         ILogger log,
         CancellationToken cancellation)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", folder, .. settings];
+        // A local, single-player server: its sandboxes (payments, social network, messages) are on unless a setting turns them off.
+        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", folder, .. SandboxSettings.AllOnArguments, .. settings];
         var app = ServerApp.Build(args, builder =>
         {
             // The server writes to the game's log (console and rolling file) rather than a console of its own.

@@ -124,8 +124,21 @@ public sealed class GameBackendClientTests(SqliteServerFixture fixture) : IClass
 
     private async Task<string> SandboxTokenAsync(string name)
     {
-        var response = await Server.Http.PostAsJsonAsync("sandbox/social/token", new { name });
+        var verifier = Kavarix.Services.Social.Pkce.NewVerifier();
+        const string redirect = "http://127.0.0.1:49152/kavarix-signin/";
+        using var page = new Social.SandboxSignInPage();
+        var back = await page.SubmitAsync(new Uri(Server.BaseAddress, "sandbox/social/oauth/authorize?response_type=code&client_id=kavarix&state=s"
+            + $"&redirect_uri={Uri.EscapeDataString(redirect)}&code_challenge={Kavarix.Services.Social.Pkce.Challenge(verifier)}&code_challenge_method=S256"), name);
+        var code = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(back.Query)["code"].ToString();
+        var response = await Server.Http.PostAsync("sandbox/social/oauth/token", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code",
+            ["code"] = code,
+            ["redirect_uri"] = redirect,
+            ["client_id"] = "kavarix",
+            ["code_verifier"] = verifier,
+        }));
         response.EnsureSuccessStatusCode();
-        return (await response.Content.ReadFromJsonAsync<Kavarix.Server.Backend.Social.SandboxSocialEndpoints.SignInResponse>(BackendJson.Options))!.AccessToken;
+        return (await response.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("access_token").GetString()!;
     }
 }

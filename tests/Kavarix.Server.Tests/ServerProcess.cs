@@ -40,7 +40,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir })
+        // The crash test buys coins, which takes the sandbox payment gateway.
+        foreach (var arg in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Sandbox:Payments=true" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -44,7 +44,9 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
+        // Like the game's embedded server, with the payment and social-network sandboxes on; the message sender
+        // stays off so the outbox keeps what tests read back. Extra arguments may override either.
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Sandbox:Payments=true", "--Sandbox:SocialNetwork=true" };
         args.AddRange(extraArgs ?? []);
         PostgresDatabase? postgres = null;
         if (kind == DatabaseKind.Postgres)

@@ -24,7 +24,8 @@ public sealed class KavarixServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir], builder => builder.Logging.ClearProviders());
+        // The sandboxes are on, as in the game's embedded server.
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments], builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

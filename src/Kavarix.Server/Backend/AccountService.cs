@@ -1,5 +1,6 @@
 using Kavarix.Server.Backend.Social;
 using Kavarix.Server.Identity;
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -12,9 +13,13 @@ public sealed class AccountService(
     TokenService tokens,
     TimeProvider time,
     ISocialNetwork social,
+    CoinBook coins,
     ILogger<AccountService> logger)
 {
     public const string PasswordResetPurpose = "password-reset";
+
+    /// <summary>Coins for linking a social-network account, credited once per account however often it links.</summary>
+    public const int SocialLinkBonus = 5;
     private static readonly PasswordHasher<Account> Hasher = new();
 
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
@@ -194,6 +199,7 @@ public sealed class AccountService(
         await db.SaveChangesAsync(ct);
         await transaction.CommitAsync(ct);
         logger.LogInformation("Account {PlayerId} linked to a {Network} user", playerId, identity.Network);
+        await CreditLinkBonusAsync(playerId, identity.Network);
         return new Outcome(playerId, false);
     }
 
@@ -250,6 +256,22 @@ public sealed class AccountService(
     {
         await using var db = await contexts.CreateDbContextAsync(ct);
         return await db.Accounts.Where(a => a.Id == playerId).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName), ct) == 1;
+    }
+
+    /// <summary>The link is made: its coins follow even if the caller has gone, and never twice for one account.</summary>
+    private async Task CreditLinkBonusAsync(string playerId, string network)
+    {
+        var credited = false;
+        await coins.ApplyAsync(playerId, LedgerReasons.SocialLinkBonus, network, player =>
+        {
+            credited = !player.SocialLinkBonusPaid;
+            player.SocialLinkBonusPaid = true;
+            return player.ReportedCoins + (credited ? SocialLinkBonus : 0);
+        }, CancellationToken.None);
+        if (credited)
+        {
+            logger.LogInformation("Social-link bonus of {Coins} coins credited to {PlayerId}", SocialLinkBonus, playerId);
+        }
     }
 
     private static Outcome InvalidCredentials() => new(null, false, "invalid_credentials", "Invalid username or password.");

@@ -1,4 +1,5 @@
 using Kavarix.Server.Backend.Social;
+using Kavarix.Server.Hosting;
 using Kavarix.Services.Backend;
 
 namespace Kavarix.Server.Backend;
@@ -8,8 +9,17 @@ public static class BackendSetup
     public static WebApplicationBuilder AddKavarixBackend(this WebApplicationBuilder builder)
     {
         builder.Services.ConfigureHttpJsonOptions(options => BackendJson.Configure(options.SerializerOptions));
-        builder.Services.AddSingleton<SandboxSocialNetwork>();
-        builder.Services.AddSingleton<ISocialNetwork>(sp => sp.GetRequiredService<SandboxSocialNetwork>());
+        if (SandboxSettings.From(builder.Configuration).SocialNetwork)
+        {
+            builder.Services.AddAntiforgery();
+            builder.Services.AddSingleton<SandboxSocialNetwork>();
+            builder.Services.AddSingleton<ISocialNetwork>(sp => sp.GetRequiredService<SandboxSocialNetwork>());
+        }
+        else
+        {
+            builder.Services.AddSingleton<ISocialNetwork, NoSocialNetwork>();
+        }
+
         builder.Services.AddSingleton<AccountService>();
         return builder;
     }
@@ -21,7 +31,13 @@ public static class BackendSetup
         api.MapPlayerData();
         api.MapFriends();
         api.MapTokens();
-        app.MapSandboxSocial();
+        var sandbox = app.Services.GetRequiredService<SandboxSettings>();
+        api.MapGet("/sandboxes", () => Results.Json(new SandboxesResponse(sandbox.Payments, sandbox.SocialNetwork, sandbox.Messages), BackendJson.Options));
+        if (sandbox.SocialNetwork)
+        {
+            app.MapSandboxSocial();
+        }
+
         return app;
     }
 }

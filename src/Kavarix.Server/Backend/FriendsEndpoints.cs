@@ -14,6 +14,8 @@ public static class FriendsEndpoints
     {
         var friends = api.MapGroup("/friends").RequireAuthorization(IdentitySetup.SessionPolicy);
 
+        // "includeSocial" is accepted, but another player's social-network id is never handed out: it would tie his
+        // game account to his identity elsewhere.
         friends.MapGet("/", async (bool? includeSocial, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             var playerId = context.User.PlayerId();
@@ -24,16 +26,7 @@ public static class FriendsEndpoints
                 join a in db.Accounts on f.FriendId equals a.Id
                 orderby f.AddedAt, f.FriendId
                 select new { a.Id, a.DisplayName }).ToListAsync(ct);
-            var social = new Dictionary<string, string>();
-            if (includeSocial == true && rows.Count > 0)
-            {
-                var ids = rows.Select(r => r.Id).ToList();
-                social = await db.SocialLinks.AsNoTracking().Where(s => ids.Contains(s.AccountId))
-                    .GroupBy(s => s.AccountId).Select(g => new { g.Key, Id = g.Min(s => s.SocialUserId) })
-                    .ToDictionaryAsync(g => g.Key, g => g.Id!, ct);
-            }
-
-            var list = rows.Select(r => new FriendWire(r.Id, r.DisplayName ?? r.Id, social.GetValueOrDefault(r.Id))).ToList();
+            var list = rows.Select(r => new FriendWire(r.Id, r.DisplayName ?? r.Id, null)).ToList();
             return Results.Json(new FriendsResponse(list), BackendJson.Options);
         });
 

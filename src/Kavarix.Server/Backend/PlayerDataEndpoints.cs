@@ -8,6 +8,9 @@ namespace Kavarix.Server.Backend;
 /// <summary>Display names and the per-player key/value record under /api/players.</summary>
 public static class PlayerDataEndpoints
 {
+    /// <summary>The record key holding the player's social-network user id.</summary>
+    public const string SocialIdKey = "FacebookID";
+
     public static void MapPlayerData(this RouteGroupBuilder api)
     {
         var players = api.MapGroup("/players").RequireAuthorization(IdentitySetup.SessionPolicy);
@@ -24,7 +27,8 @@ public static class PlayerDataEndpoints
                 : ApiResults.NotFound("account_not_found", "The account no longer exists.");
         });
 
-        // Anybody's public entries; the caller's own record in full.
+        // Anybody's public entries; the caller's own record in full. Another player's social-network id stays
+        // private whatever permission it was written with.
         players.MapGet("/{playerId}/data", async (string playerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             if (!PlayerIds.IsValid(playerId))
@@ -40,7 +44,7 @@ public static class PlayerDataEndpoints
             }
 
             var entries = await db.UserData.AsNoTracking()
-                .Where(u => u.AccountId == playerId && (own || u.Permission == UserDataPermission.Public))
+                .Where(u => u.AccountId == playerId && (own || (u.Permission == UserDataPermission.Public && u.Key != SocialIdKey)))
                 .ToListAsync(ct);
             var data = entries.ToDictionary(e => e.Key, e => new UserDataRecordWire(e.Value, e.LastUpdated, e.Permission), StringComparer.Ordinal);
             return Results.Json(new UserDataResponse(playerId, data), BackendJson.Options);

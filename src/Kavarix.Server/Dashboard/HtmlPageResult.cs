@@ -2,11 +2,14 @@ using System.Text;
 
 namespace Kavarix.Server.Dashboard;
 
-/// <summary>Sends a dashboard page with headers that keep it out of caches and frames and allow no script.</summary>
-public sealed class HtmlPageResult(Html page, int statusCode = StatusCodes.Status200OK) : IResult
+/// <summary>
+/// Sends a server-rendered page with headers that keep it out of caches and frames and allow no script.
+/// <paramref name="formTarget"/> is one more origin its forms may lead to (the sandbox sign-in's loopback return).
+/// </summary>
+public sealed class HtmlPageResult(Html page, int statusCode = StatusCodes.Status200OK, string? formTarget = null) : IResult
 {
-    private const string ContentSecurityPolicy =
-        "default-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+    private readonly string _contentSecurityPolicy =
+        $"default-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'{(formTarget is null ? "" : " " + formTarget)}; frame-ancestors 'none'; base-uri 'none'";
 
     public int StatusCode => statusCode;
 
@@ -16,7 +19,7 @@ public sealed class HtmlPageResult(Html page, int statusCode = StatusCodes.Statu
         response.StatusCode = statusCode;
         response.ContentType = "text/html; charset=utf-8";
         var headers = response.Headers;
-        headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        headers.ContentSecurityPolicy = _contentSecurityPolicy;
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
         headers.CacheControl = "no-store";

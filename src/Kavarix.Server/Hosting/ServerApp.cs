@@ -25,6 +25,8 @@ public static class ServerApp
 
         var dataDirectory = DataDirectory.FromConfiguration(builder.Configuration);
         builder.Services.AddSingleton(dataDirectory);
+        var sandbox = SandboxSettings.From(builder.Configuration);
+        builder.Services.AddSingleton(sandbox);
         builder.Services.AddSingleton(TimeProvider.System);
 
         builder.AddKavarixIdentity(dataDirectory);
@@ -36,6 +38,7 @@ public static class ServerApp
         builder.AddKavarixChat();
 
         var app = builder.Build();
+        LogSandboxes(app, sandbox);
         app.UseKavarixStorageGate();
         app.UseAuthentication();
         app.UseAuthorization();
@@ -46,6 +49,31 @@ public static class ServerApp
         app.MapKavarixDashboard();
         app.MapKavarixRealtime();
         app.MapKavarixChat();
+        if (sandbox.Any)
+        {
+            SandboxPage.MapStyle(app);
+        }
+
         return app;
+    }
+
+    private static void LogSandboxes(WebApplication app, SandboxSettings sandbox)
+    {
+        if (!sandbox.Any)
+        {
+            return;
+        }
+
+        if (app.Configuration.GetValue<bool>(SandboxSettings.EmbeddedKey))
+        {
+            app.Logger.LogInformation("Sandboxes on for this local server: {Sandboxes}", sandbox.Describe());
+        }
+        else
+        {
+            app.Logger.LogWarning(
+                "Sandboxes are on: {Sandboxes}. Orders are paid without money, anyone can make up a social-network user, and codes are shown on a local page. " +
+                "Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
+                sandbox.Describe(), SandboxSettings.PaymentsKey, SandboxSettings.SocialNetworkKey, SandboxSettings.MessagesKey);
+        }
     }
 }

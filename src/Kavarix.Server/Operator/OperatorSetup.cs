@@ -1,3 +1,4 @@
+using Kavarix.Server.Hosting;
 using Kavarix.Server.Operator.Payments;
 
 namespace Kavarix.Server.Operator;
@@ -20,7 +21,15 @@ public static class OperatorSetup
         services.AddSingleton<AdjustmentClaims>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Orders>();
-        services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        if (SandboxSettings.From(builder.Configuration).Payments)
+        {
+            services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        }
+        else
+        {
+            services.AddSingleton<IPaymentGateway, UnavailablePaymentGateway>();
+        }
+
         return builder;
     }
 

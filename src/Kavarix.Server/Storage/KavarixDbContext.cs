@@ -44,6 +44,8 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
 
     public DbSet<OutboxMessage> Outbox => Set<OutboxMessage>();
 
+    public DbSet<SandboxSocialUser> SandboxSocialUsers => Set<SandboxSocialUser>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<Account>(e =>
@@ -213,6 +215,18 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.Property(m => m.Subject).HasMaxLength(MediumText);
             e.Property(m => m.Body).HasMaxLength(4000);
             e.HasIndex(m => m.SentAt);
+        });
+
+        modelBuilder.Entity<SandboxSocialUser>(e =>
+        {
+            e.HasKey(u => u.Id);
+            e.Property(u => u.Id).HasMaxLength(PlayerIdLength);
+            e.Property(u => u.Name).HasMaxLength(ShortText);
+            e.Property(u => u.ClientId).HasMaxLength(ShortText);
+            e.Property(u => u.RedirectUri).HasMaxLength(MediumText);
+            e.Property(u => u.CodeChallenge).HasMaxLength(ShortText * 2);
+            e.Property(u => u.CodeHash).HasMaxLength(ShortText);
+            e.HasIndex(u => u.CodeHash).IsUnique();
         });
     }
 }

@@ -20,9 +20,19 @@ public sealed class OutboxMessage
 
     public required string Subject { get; set; }
 
+    /// <summary>The text with its code or reset code: kept only until the message is sent (or given up), then emptied.</summary>
     public required string Body { get; set; }
 
     public DateTimeOffset CreatedAt { get; set; }
 
     public DateTimeOffset? SentAt { get; set; }
+
+    /// <summary>Delivery attempts so far.</summary>
+    public int Attempts { get; set; }
+
+    /// <summary>A sender has claimed the message until then, so two server nodes never send it twice.</summary>
+    public DateTimeOffset? LockedUntil { get; set; }
+
+    /// <summary>Delivery was given up; the body is emptied as after sending.</summary>
+    public DateTimeOffset? FailedAt { get; set; }
 }

@@ -42,6 +42,9 @@ public sealed class Player
 
     public string? PushToken { get; set; }
 
+    /// <summary>The coins for linking a social-network account were credited (once per account).</summary>
+    public bool SocialLinkBonusPaid { get; set; }
+
     public DateTimeOffset CreatedAt { get; set; }
 
     public DateTimeOffset UpdatedAt { get; set; }

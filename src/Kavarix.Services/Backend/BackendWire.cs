@@ -42,3 +42,5 @@ public sealed record TokenResponse(string Token, int ExpiresInSeconds);
 public sealed record DoneResponse(bool Done);
 
 public sealed record ErrorResponse(string Error, string Message);
+
+public sealed record SandboxesResponse(bool Payments, bool SocialNetwork, bool Messages);
