@@ -97,7 +97,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
             return;
         }
 
-        if (services.SocialSignIn is null)
+        if (services.SocialNetwork() is null)
         {
             ShowSocialUnavailable();
             return;
@@ -117,7 +117,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
     public void FBLinkAccount()
     {
         Session.LinkFbAccount = true;
-        if (services.SocialSignIn is null)
+        if (services.SocialNetwork() is null)
         {
             Loop.Platform.Notifications.Toast(SocialUnavailable);
             return;

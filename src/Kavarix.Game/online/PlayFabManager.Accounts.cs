@@ -8,6 +8,7 @@ using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Services.Backend;
+using Kavarix.Services.Social;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Game.Online;
@@ -45,7 +46,7 @@ public sealed partial class PlayFabManager
     public const string SocialFailed = "Social sign-in did not work. Please try again.";
     public const string LinkTaken = "This social account is already linked to another player.";
     public const string Linked = "Account linked: coins added";
-    public const string AlreadyLinked = "This social account is already linked to you.";
+    public const string AlreadyLinked = "Account linked. The link bonus is paid once per account.";
     public const string GuestSwitchWarning = "You are playing as a guest. If you switch user now, this guest account and its coins are lost for good. Link it to a social account first to keep it.";
 
     /// <summary>Asks the operator backend to send a new one-time code to the player.</summary>
@@ -298,37 +299,37 @@ public sealed partial class PlayFabManager
     /// <summary>Opens the social network's sign-in (the browser on the desktop) for a login or, with <see cref="GameManager.LinkFbAccount"/>, a link.</summary>
     public void StartSocialSignIn()
     {
-        if (services?.SocialSignIn is not { } social)
+        if (services?.SocialNetwork() is not { } social)
         {
             Finish(false, FacebookManager.SocialUnavailable);
             return;
         }
 
         var link = Session.LinkFbAccount;
-        Timed(ct => social.SignInAsync(ct), SocialSignInTimeLimit, result => AuthCallback(result, link), () => AuthCallback(new SocialSignInResult(SocialSignInOutcome.Cancelled), link));
+        Timed(ct => social.SignInAsync(SocialGraphQueries.ReadPermissions, ct), SocialSignInTimeLimit, result => AuthCallback(result, link), () => AuthCallback(BackendResult<string>.Failure("timeout", "The sign-in took too long."), link));
     }
 
-    public void AuthCallback(SocialSignInResult result, bool link)
+    /// <summary>The sign-in's end: a cancel gives the buttons back, a failure says so, an access token goes on to the profile.</summary>
+    public void AuthCallback(BackendResult<string> result, bool link)
     {
-        if (result.Outcome != SocialSignInOutcome.SignedIn || result.AccessToken is not { Length: > 0 } token)
+        if (!result.Ok || result.Value is not { Length: > 0 } token)
         {
             fbManager?.SetLoginButtonsInteractable(true);
-            if (result.Outcome == SocialSignInOutcome.Cancelled)
+            if (result.Error?.Code is "cancelled" or "access_denied" or "timeout")
             {
                 Log.LogInformation("User cancelled login");
                 Finish(false, "");
             }
             else
             {
-                Log.LogInformation("Social sign-in failed");
+                Log.LogInformation("Social sign-in failed: {Code}", result.Error?.Code);
                 Finish(false, SocialFailed);
             }
 
             return;
         }
 
-        Session.facebookIDMy = result.UserId;
-        foreach (var permission in result.GrantedPermissions ?? [])
+        foreach (var permission in SocialGraphQueries.ReadPermissions)
         {
             Log.LogInformation("{Permission}", permission);
         }
@@ -455,8 +456,9 @@ public sealed partial class PlayFabManager
             }
 
             var record = Session.myPlayerData;
-            // A key the local record did not hold is not added to it, so this session's own link is remembered here.
-            var alreadyLinked = userId == linkedSocialUserId || (record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value == userId);
+            // The server credits the bonus once per account, on its first link; the record follows it. A key the
+            // local record did not hold is not added to it, so this session's own link is remembered here.
+            var alreadyLinked = linkedSocialUserId is not null || (record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value.Length > 0);
             var coins = record.GetCoins() + (alreadyLinked ? 0 : StaticStrings.CoinsForLinkToFacebook);
             record.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
             {
@@ -747,15 +749,15 @@ public sealed partial class PlayFabManager
 
     private void LoadSocialProfile(string token, bool link)
     {
-        if (services?.SocialSignIn is not { } social)
+        if (services?.SocialNetwork() is not { } social)
         {
             Finish(false, FacebookManager.SocialUnavailable);
             return;
         }
 
-        Timed(ct => social.GetProfileAsync(token, ct), RequestTimeLimit, profile =>
+        Timed(ct => social.GetProfileAsync(token, ct), RequestTimeLimit, answer =>
         {
-            if (profile is null)
+            if (!answer.Ok)
             {
                 // The network no longer takes the remembered token: sign in again.
                 Log.LogInformation("Error retreiving image: the access token was refused");
@@ -770,8 +772,9 @@ public sealed partial class PlayFabManager
                 return;
             }
 
+            var profile = answer.Value!;
             Session.nameMy = profile.Name;
-            Session.facebookIDMy = profile.UserId;
+            Session.facebookIDMy = profile.Id;
             Log.LogInformation("My name {Name}", profile.Name);
             Session.avatarMyUrl = profile.PictureUrl;
             if (profile.PictureUrl.Length > 0)

@@ -265,7 +265,6 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
     [Fact]
     public async Task A_social_link_credits_its_bonus_once_refuses_a_taken_account_and_then_logs_in()
     {
-        var socialId = Random.Shared.NextInt64(1_000_000, 9_000_000).ToString();
         await using var linker = new LoginDevice(server);
         linker.Start();
         linker.Tap(L.GuestLoginButton);
@@ -274,7 +273,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
 
         var results = new List<(bool, string)>();
         linker.Hub.SocialLinkFinished += (ok, message) => results.Add((ok, message));
-        linker.Social.NextUser = ("Asha", socialId);
+        linker.Social.Name = "Asha";
         for (var i = 1; i <= 2; i++)
         {
             // The menu links through the login controller, which outlives the login scene.
@@ -293,7 +292,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         await other.ReachMenuAsync();
         var refused = new List<(bool, string)>();
         other.Hub.SocialLinkFinished += (ok, message) => refused.Add((ok, message));
-        other.Social.NextUser = ("Asha", socialId);
+        other.Social.GivenToken = linker.Host.Loop.Secrets.Get(LoginStore.SocialAccessTokenKey);
         other.Do(_ => ((FacebookManager)other.Session.facebookManager!).FBLinkAccount());
         await other.UntilAsync(() => refused.Count == 1, "the refusal");
         Assert.Equal((false, PlayFabManager.LinkTaken), refused[0]);
@@ -302,14 +301,21 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         // A new installation signing in with that social account reaches the linked account.
         await using var fresh = new LoginDevice(server);
         fresh.Start();
-        fresh.Social.NextUser = ("Asha", socialId);
+        fresh.Social.GivenToken = linker.Host.Loop.Secrets.Get(LoginStore.SocialAccessTokenKey);
         fresh.Tap(L.FacebookLoginButton);
         await fresh.ReachMenuAsync();
         Assert.Equal(account, fresh.Hub.PlayFabId);
         Assert.Equal(10, fresh.Session.myPlayerData.GetCoins());
 
+        // Its next start resumes the social login with the remembered token, without a sign-in.
+        await fresh.StopAsync();
+        fresh.Start();
+        await fresh.ReachMenuAsync();
+        Assert.Equal((account, 0), (fresh.Hub.PlayFabId, fresh.Social.SignIns));
+
         await using var db = await server.DbAsync();
-        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLink));
+        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLinkBonus));
+        Assert.Equal(10, await db.Players.Where(p => p.PlayerId == account).Select(p => p.ReportedCoins).SingleAsync());
     }
 
     [Fact]
@@ -317,7 +323,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
     {
         await using var device = new LoginDevice(server);
         device.Start();
-        device.Social.NextUser = null;
+        device.Social.Name = null;
         device.Tap(L.FacebookLoginButton);
         await device.UntilAsync(() => device.Social.SignIns == 1 && device.Host.Find(L.GuestLoginButton).GetRequiredBehaviour<Button>().Interactable, "the buttons");
         Assert.True(device.Shown(L.LoginCanvas));
