@@ -156,6 +156,7 @@ public sealed partial class PlayFabManager
                 fbManager?.ShowLoginForm();
                 fbManager?.loginEmail?.Text = username;
                 fbManager?.loginPassword?.Text = "";
+                fbManager?.loginPassword?.Focus();
                 FacebookManager.Show(fbManager?.loginInvalidEmailorPassword, WrongPassword);
                 return;
             }
@@ -861,7 +862,7 @@ public sealed partial class PlayFabManager
     {
         "username_taken" => "This phone number is already registered.",
         "email_taken" => "This e-mail address is already registered.",
-        "bad_request" or "invalid_request" or "http_400" => InvalidInput,
+        "invalid_input" or "http_400" => InvalidInput,
         _ when IsTransport(error) => ConnectionLostController.DefaultMessage,
         _ => "Registration failed. Please try again.",
     };
