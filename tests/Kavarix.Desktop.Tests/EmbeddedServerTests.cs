@@ -18,6 +18,8 @@ public sealed class EmbeddedServerTests
             Assert.True(first.IsOwner);
             Assert.True(first.Address.IsLoopback);
             Assert.Equal("ok", await http.GetStringAsync(new Uri(first.Address, "/healthz")));
+            // A local, single-player server: every sandbox is on.
+            Assert.Equal("""{"payments":true,"socialNetwork":true,"messages":true}""", await http.GetStringAsync(new Uri(first.Address, "/api/sandboxes")));
 
             await using (var second = await EmbeddedServer.StartOrJoinAsync(folder.FullName, NullLoggerFactory.Instance))
             {

@@ -41,6 +41,7 @@ public sealed class SandboxSettingsTests
         Assert.Equal(new SandboxesResponse(true, false, true), await server.Http.GetFromJsonAsync<SandboxesResponse>("api/sandboxes", BackendJson.Options));
         var warning = Assert.Single(server.Logs.Lines, l => l.Contains("Sandboxes are on", StringComparison.Ordinal));
         Assert.StartsWith("Warning", warning, StringComparison.Ordinal);
-        Assert.Contains("payment gateway, message sender", warning, StringComparison.Ordinal);
+        Assert.Contains("payment gateway (orders are paid without money), message sender (codes are shown on a local page).", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("social network", warning, StringComparison.Ordinal);
     }
 }

@@ -31,6 +31,8 @@ public static class BackendSetup
         api.MapPlayerData();
         api.MapFriends();
         api.MapTokens();
+        api.MapVerification();
+        api.MapTestGrants();
         var sandbox = app.Services.GetRequiredService<SandboxSettings>();
         api.MapGet("/sandboxes", () => Results.Json(new SandboxesResponse(sandbox.Payments, sandbox.SocialNetwork, sandbox.Messages), BackendJson.Options));
         if (sandbox.SocialNetwork)

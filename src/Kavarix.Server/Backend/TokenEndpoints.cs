@@ -27,7 +27,7 @@ public static class TokenEndpoints
         {
             if (request is null || !LinkTokenPurposes.IsKnown(request.Purpose))
             {
-                return ApiResults.BadRequest($"purpose must be \"{LinkTokenPurposes.Order}\" or \"{LinkTokenPurposes.PaymentHistory}\".");
+                return ApiResults.BadRequest($"purpose must be \"{LinkTokenPurposes.Order}\", \"{LinkTokenPurposes.PaymentHistory}\" or \"{LinkTokenPurposes.Messages}\".");
             }
 
             var token = tokens.IssueLinkToken(context.User.PlayerId(), request.Purpose, LinkLifetime);

@@ -23,7 +23,7 @@ public static class OutboxPage
               <td>{(m.Channel == OutboxChannel.Sms ? "SMS" : "E-mail")} · {m.Recipient}</td>
               <td>{(m.PlayerId is null ? Html.Empty : Html.Of($"<a href=\"{DashboardPage.PlayerPath(m.PlayerId)}\">{m.PlayerId}</a>"))}</td>
               <td>{m.Subject}</td>
-              <td>{(m.SentAt is { } sent ? Html.Of($"<span class=\"pill ok\">Sent</span> <span class=\"muted\">{DashboardPage.Date(sent)}</span>") : Html.Trusted("<span class=\"pill warn\">Queued</span>"))}</td>
+              <td>{Delivery(m)}</td>
             </tr>
             """)));
         var content = Html.Of($"""
@@ -34,6 +34,14 @@ public static class OutboxPage
             """);
         return DashboardPage.Render(context, "outbox", "Verification outbox", content);
     }
+
+    private static Html Delivery(OutboxMessage m) => m switch
+    {
+        { SentAt: { } sent } => Html.Of($"<span class=\"pill ok\">Sent</span> <span class=\"muted\">{DashboardPage.Date(sent)}</span>"),
+        { FailedAt: { } failed } => Html.Of($"<span class=\"pill danger\">Not delivered</span> <span class=\"muted\">{DashboardPage.Date(failed)} after {m.Attempts} attempts</span>"),
+        { Attempts: > 0 } => Html.Of($"<span class=\"pill warn\">Retrying</span> <span class=\"muted\">{m.Attempts} attempts</span>"),
+        _ => Html.Trusted("<span class=\"pill warn\">Queued</span>"),
+    };
 
     private static string What(string purpose) => purpose switch
     {

@@ -39,13 +39,15 @@ public static class SandboxPage
         .empty { color: #A9B6D8; padding: 16px 0; }
         """;
 
-    public static Html Document(string title, Html content) => Html.Of($"""
+    /// <summary>The page; <paramref name="refreshSeconds"/> reloads it by itself (a meta refresh, no script).</summary>
+    public static Html Document(string title, Html content, int? refreshSeconds = null) => Html.Of($"""
         <!DOCTYPE html>
         <html lang="en">
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <meta name="robots" content="noindex">
+        {(refreshSeconds is { } seconds ? Html.Of($"<meta http-equiv=\"refresh\" content=\"{seconds}\">") : Html.Empty)}
         <title>{title} · Kavarix sandbox</title>
         <link rel="stylesheet" href="{StylePath}">
         </head>

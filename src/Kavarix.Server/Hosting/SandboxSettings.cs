@@ -26,11 +26,11 @@ public sealed record SandboxSettings(bool Payments, bool SocialNetwork, bool Mes
     public static IReadOnlyList<string> AllOnArguments =>
         [$"--{PaymentsKey}=true", $"--{SocialNetworkKey}=true", $"--{MessagesKey}=true", $"--{EmbeddedKey}=true"];
 
-    /// <summary>Names of the sandboxes that are on, for the start-up line.</summary>
+    /// <summary>The sandboxes that are on and what each allows, for the start-up line.</summary>
     public string Describe() => string.Join(", ", new[]
     {
-        Payments ? "payment gateway" : null,
-        SocialNetwork ? "social network" : null,
-        Messages ? "message sender" : null,
+        Payments ? "payment gateway (orders are paid without money)" : null,
+        SocialNetwork ? "social network (anyone can make up a social-network user)" : null,
+        Messages ? "message sender (codes are shown on a local page)" : null,
     }.Where(n => n is not null));
 }

@@ -3,6 +3,7 @@ using Kavarix.Server.Chat;
 using Kavarix.Server.Dashboard;
 using Kavarix.Server.Identity;
 using Kavarix.Server.Operator;
+using Kavarix.Server.Operator.Messages;
 using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
 
@@ -33,6 +34,7 @@ public static class ServerApp
         builder.AddKavarixStorage(dataDirectory);
         builder.AddKavarixBackend();
         builder.AddKavarixOperator();
+        builder.AddKavarixMessages();
         builder.AddKavarixDashboard();
         builder.AddKavarixRealtime();
         builder.AddKavarixChat();
@@ -46,6 +48,7 @@ public static class ServerApp
             storage.IsReady ? Results.Text("ok") : Results.Text("starting", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapKavarixBackend();
         app.MapKavarixOperator();
+        app.MapKavarixMessages();
         app.MapKavarixDashboard();
         app.MapKavarixRealtime();
         app.MapKavarixChat();
@@ -71,8 +74,7 @@ public static class ServerApp
         else
         {
             app.Logger.LogWarning(
-                "Sandboxes are on: {Sandboxes}. Orders are paid without money, anyone can make up a social-network user, and codes are shown on a local page. " +
-                "Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
+                "Sandboxes are on: {Sandboxes}. Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
                 sandbox.Describe(), SandboxSettings.PaymentsKey, SandboxSettings.SocialNetworkKey, SandboxSettings.MessagesKey);
         }
     }

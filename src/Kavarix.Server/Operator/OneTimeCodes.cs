@@ -42,10 +42,11 @@ public sealed class OneTimeCodes(TimeProvider time, ILogger<OneTimeCodes> logger
         existing.VerifiedAt = null;
         db.Outbox.Add(new OutboxMessage
         {
-            Channel = OutboxChannel.Sms,
+            // By e-mail: every ID account has an address, and the server sends mail (no SMS gateway).
+            Channel = OutboxChannel.Email,
             Purpose = OutboxMessage.Verification,
             PlayerId = player.PlayerId,
-            Recipient = player.PhoneNumber ?? "",
+            Recipient = player.Email ?? "",
             Subject = "Kavarix verification code",
             Body = $"Your Kavarix verification code is {code}.",
             CreatedAt = now,

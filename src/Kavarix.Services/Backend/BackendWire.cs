@@ -44,3 +44,5 @@ public sealed record DoneResponse(bool Done);
 public sealed record ErrorResponse(string Error, string Message);
 
 public sealed record SandboxesResponse(bool Payments, bool SocialNetwork, bool Messages);
+
+public sealed record TestGrantResponse(int Coins);

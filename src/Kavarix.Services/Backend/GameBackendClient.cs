@@ -94,6 +94,15 @@ public sealed class GameBackendClient : IGameBackend
     public async Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Token(await SendAsync<TokenResponse>(HttpMethod.Post, "api/tokens/link", new LinkTokenRequest(purpose), true, cancellationToken));
 
+    public async Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>
+        Done(await SendAsync<DoneResponse>(HttpMethod.Post, "api/verification/resend-code", null, true, cancellationToken));
+
+    public async Task<BackendResult<int>> GrantTestCoinsAsync(CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<TestGrantResponse>(HttpMethod.Post, "api/coins/test-grant", null, true, cancellationToken);
+        return result.Ok ? BackendResult<int>.Success(result.Value!.Coins) : BackendResult<int>.Failure(result.Error!.Code, result.Error.Message);
+    }
+
     private static BackendResult<bool> Done(BackendResult<DoneResponse> result) =>
         result.Ok ? BackendResult<bool>.Success(true) : BackendResult<bool>.Failure(result.Error!.Code, result.Error.Message);
 

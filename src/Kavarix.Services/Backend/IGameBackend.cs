@@ -52,6 +52,17 @@ public interface IGameBackend
     Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<string>.Failure("not_supported", "This backend issues no link tokens."));
 
+    /// <summary>Asks for a new verification code (the code dialog's resend button); "too_many_requests" when asked too often.</summary>
+    Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot resend codes."));
+
+    /// <summary>
+    /// Test coins for the logged-in player, credited by the server as their own ledger row; answers how many.
+    /// "test_grants_off" unless the server allows test grants.
+    /// </summary>
+    Task<BackendResult<int>> GrantTestCoinsAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<int>.Failure("not_supported", "This backend grants no test coins."));
+
     /// <summary>Sets a new password with the reset code of the recovery e-mail.</summary>
     Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot reset passwords."));

@@ -9,5 +9,8 @@ public static class LinkTokenPurposes
     /// <summary>The withdrawal history page ("user-payment-history.php").</summary>
     public const string PaymentHistory = "payment-history";
 
-    public static bool IsKnown(string? purpose) => purpose is Order or PaymentHistory;
+    /// <summary>The sandbox message page ("/sandbox/messages"), where a local server shows the player his codes.</summary>
+    public const string Messages = "messages";
+
+    public static bool IsKnown(string? purpose) => purpose is Order or PaymentHistory or Messages;
 }

@@ -9,14 +9,25 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Tests.Social;
 
+public sealed class SocialSignInOnSqlite(SqliteServerFixture fixture) : SocialSignInTests(fixture), IClassFixture<SqliteServerFixture>;
+
+public sealed class SocialSignInOnPostgres(PostgresServerFixture fixture) : SocialSignInTests(fixture), IClassFixture<PostgresServerFixture>;
+
 /// <summary>The desktop sign-in against the sandbox social network: browser page, loopback return, code exchange, graph.</summary>
-public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixture<SqliteServerFixture>
+public abstract class SocialSignInTests(ServerFixture fixture)
 {
     private const string Redirect = "http://127.0.0.1:49152/kavarix-signin/";
 
-    private TestServer Server => fixture.Server;
+    private TestServer Server
+    {
+        get
+        {
+            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            return fixture.Server;
+        }
+    }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_player_signs_in_in_the_browser_logs_in_with_the_token_and_reads_his_profile_and_friends()
     {
         var (client, signIn, opened) = StartSignIn();
@@ -52,7 +63,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.DoesNotContain(Server.Logs.Lines, l => l.Contains(token.Value!, StringComparison.Ordinal) || l.Contains(code, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_client_refuses_a_return_with_another_state_and_does_not_spend_its_code()
     {
         var (_, signIn, opened) = StartSignIn();
@@ -71,7 +82,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Null(user.CodeUsedAt);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Cancel_on_the_page_cancelling_the_call_and_an_unfinished_page_end_the_sign_in_without_a_token()
     {
         var (_, denied, opened) = StartSignIn();
@@ -91,7 +102,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Equal("browser", (await broken.SignInAsync(SocialGraphQueries.ReadPermissions)).Error?.Code);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("right", "right", HttpStatusCode.OK)]
     [InlineData("wrong-verifier", "right", HttpStatusCode.BadRequest)]
     [InlineData("right", "http://127.0.0.1:49153/kavarix-signin/", HttpStatusCode.BadRequest)]
@@ -111,7 +122,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Equal(HttpStatusCode.BadRequest, replay.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_always_makes_a_new_user_so_no_one_gets_a_token_for_an_existing_user()
     {
         var (code, verifier) = await CodeAsync();
@@ -128,7 +139,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Equal(HttpStatusCode.NotFound, old.StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("client_id=other&redirect_uri=http%3A%2F%2F127.0.0.1%3A5000%2Fcb&response_type=code&state=s&code_challenge_method=S256")]
     [InlineData("client_id=kavarix&redirect_uri=http%3A%2F%2Fevil.example%3A5000%2Fcb&response_type=code&state=s&code_challenge_method=S256")]
     [InlineData("client_id=kavarix&redirect_uri=http%3A%2F%2Flocalhost%3A5000%2Fcb&response_type=code&state=s&code_challenge_method=S256")]
@@ -143,7 +154,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.DoesNotContain("<form", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_page_encodes_what_it_echoes_forbids_script_and_refuses_a_form_without_its_anti_forgery_token()
     {
         var state = "\"><script>alert(1)</script>";
@@ -165,7 +176,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Friends_lists_and_records_never_show_another_players_social_id()
     {
         var (code, verifier) = await CodeAsync();
@@ -184,7 +195,7 @@ public sealed class SocialSignInTests(SqliteServerFixture fixture) : IClassFixtu
         Assert.Equal(socialId, (await friend.GetUserDataAsync(friend.PlayerId!)).Value!["FacebookID"].Value);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Linking_credits_five_coins_once_per_account_however_often_it_links()
     {
         var backend = new GameBackendClient(new HttpClient { BaseAddress = Server.BaseAddress });
