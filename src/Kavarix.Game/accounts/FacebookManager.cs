@@ -367,13 +367,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
         }
     }
 
-    private void OpenMessages()
-    {
-        if (services.MessagesPage() is { } page)
-        {
-            Loop.Platform.WebView.Open(page);
-        }
-    }
+    private void OpenMessages() => playFabManager?.OpenMessagesPage();
 
     private void ShowSocialUnavailable() => Show(Line(LoginScreensLayout.SocialUnavailableText), SocialUnavailable);
 

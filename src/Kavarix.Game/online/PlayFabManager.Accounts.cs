@@ -41,6 +41,9 @@ public sealed partial class PlayFabManager
     public const string OtpLocked = "Too many wrong codes. Ask for a new code or contact support.";
     public const string StatusUpdateFailed = "Status Update failed. ";
     public const string CodeResent = "A new code is on its way.";
+    public const string ResendTooSoon = "Please wait a minute before asking for another code.";
+    public const string ResendFailed = "The code could not be sent. Try again.";
+    public const string MessagesUnavailable = "Your messages can't be opened right now.";
     public const string ResetSent = "Email sent to your address. Check your inbox";
     public const string ResetUnknown = "Account with specified email doesn't exist";
     public const string SocialFailed = "Social sign-in did not work. Please try again.";
@@ -48,9 +51,6 @@ public sealed partial class PlayFabManager
     public const string Linked = "Account linked: coins added";
     public const string AlreadyLinked = "Account linked. The link bonus is paid once per account.";
     public const string GuestSwitchWarning = "You are playing as a guest. If you switch user now, this guest account and its coins are lost for good. Link it to a social account first to keep it.";
-
-    /// <summary>Asks the operator backend to send a new one-time code to the player.</summary>
-    public const string ResendCodeEndpoint = "resend-otp.php";
 
     public FacebookManager? fbManager;
 
@@ -620,16 +620,36 @@ public sealed partial class PlayFabManager
         }
     }
 
-    /// <summary>The code dialog's resend button: the server draws and sends a new code.</summary>
+    /// <summary>The code dialog's resend button: the server draws and sends a new code (not more than once a minute).</summary>
     public void ResendOtp()
     {
         var info = fbManager?.otpSubmitInformationText;
         FacebookManager.Hide(info);
-        Operator(ResendCodeEndpoint, [("playfab_id", PlayFabId)], answer =>
+        Backend(b => b.ResendVerificationCodeAsync(), result =>
         {
-            var sent = !answer.Failed && answer.Body == "True";
-            info?.Color = sent ? Palette.Success : Palette.Danger;
-            FacebookManager.Show(info, sent ? CodeResent : StatusUpdateFailed);
+            info?.Color = result.Ok ? Palette.Success : Palette.Danger;
+            FacebookManager.Show(info, result.Ok ? CodeResent : result.Error!.Code == "too_many_requests" ? ResendTooSoon : ResendFailed);
+        }, null);
+    }
+
+    /// <summary>The code dialog's link: the sandbox message page in the browser, opened for this player with a short-lived link token.</summary>
+    public void OpenMessagesPage()
+    {
+        if (services?.MessagesPage() is not { } page)
+        {
+            return;
+        }
+
+        Backend(b => b.GetLinkTokenAsync(LinkTokenPurposes.Messages), result =>
+        {
+            if (result.Ok)
+            {
+                Loop.Platform.WebView.Open(new Uri(page + "?token=" + Uri.EscapeDataString(result.Value!)));
+            }
+            else
+            {
+                Loop.Platform.Notifications.Toast(MessagesUnavailable);
+            }
         }, null);
     }
 

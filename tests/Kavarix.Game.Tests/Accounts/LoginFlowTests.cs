@@ -98,18 +98,24 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         FillRegistration(device, username, email, password, "Ravi");
         device.Do(h => h.Press(Kavarix.Engine.Input.Key.Enter));
 
-        // The server made the code and sent it: the device never holds it.
+        // The server made the code and sent it; the player reads it on his message page. The device never holds it.
         await device.UntilAsync(() => device.Shown(L.OtpDialog), "the code dialog");
-        var code = await SentCodeAsync(device.Hub.PlayFabId);
+        var first = (await MessageCodesAsync(device, 1))[0];
         Assert.False(device.Host.Loop.Preferences.HasKey("otp_code"));
-        device.Tap(L.OtpMessagesLink);
-        Assert.Equal(new Uri(server.BaseAddress, "sandbox/messages"), device.Host.Recorder.PagesOpened.Single());
 
-        var wrong = code == "1234" ? "4321" : "1234";
+        var wrong = first == "1234" ? "4321" : "1234";
         device.Type(L.OtpInput, wrong);
         device.Tap(L.OtpSubmitButton);
         await device.UntilAsync(() => device.Shown(L.OtpInformation), "the refusal");
         Assert.Equal(PlayFabManager.IncorrectOtp, device.Text(L.OtpInformation));
+
+        // The server sends a new code at most once a minute: asking again at once is refused, the code stays.
+        device.Tap(L.OtpResendButton);
+        Assert.False(device.Shown(L.OtpInformation));
+        await device.UntilAsync(() => device.Shown(L.OtpInformation), "the resend");
+        Assert.Equal(PlayFabManager.ResendTooSoon, device.Text(L.OtpInformation));
+        var code = (await MessageCodesAsync(device, 1))[0];
+        Assert.Equal(first, code);
 
         device.Type(L.OtpInput, code);
         device.Do(h => h.Press(Kavarix.Engine.Input.Key.Enter));
@@ -147,7 +153,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         FillRegistration(device, username, email, password, "Meera");
         device.Tap(L.RegisterSubmitButton);
         await device.UntilAsync(() => device.Shown(L.OtpDialog), "the code dialog");
-        var code = await SentCodeAsync(device.Hub.PlayFabId);
+        var code = (await MessageCodesAsync(device, 1))[0];
         var wrong = code == "1111" ? "2222" : "1111";
 
         var answers = new List<string>();
@@ -359,6 +365,26 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         held.ForEach(c => c.Dispose());
     }
 
+    [Fact]
+    public async Task The_test_coins_nickname_is_off_by_default_and_only_the_server_grants()
+    {
+        await using var device = new LoginDevice(server);
+        device.Start();
+        device.Tap(L.GuestLoginButton);
+        await device.ReachMenuAsync();
+        Assert.False(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "Magic:GiveGold"));
+
+        StaticStrings.Apply(new GameSettings { BaseUrl = server.BaseAddress + "admin/", AddCoinsHackString = "Magic:GiveGold" });
+        Kavarix.Services.Backend.BackendResult<int>? answer = null;
+        Assert.False(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "magic:givegold"));
+        Assert.True(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "Magic:GiveGold", a => answer = a));
+        await device.UntilAsync(() => answer is not null, "the grant's answer");
+
+        // This server grants no test coins: nothing is credited on the device either.
+        Assert.Equal("test_grants_off", answer!.Value.Error?.Code);
+        Assert.Equal(5, device.Session.myPlayerData.GetCoins());
+    }
+
     private static void FillRegistration(LoginDevice device, string username, string email, string password, string nickname)
     {
         device.Type(L.RegisterUsername, username);
@@ -374,12 +400,33 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         return (n, "p" + n + "@example.com", "pw-" + n[..6]);
     }
 
-    private async Task<string> SentCodeAsync(string playerId)
+    /// <summary>
+    /// Opens the message page from the code dialog's link, as the browser would, until it shows
+    /// <paramref name="count"/> codes; answers them newest first.
+    /// </summary>
+    private async Task<List<string>> MessageCodesAsync(LoginDevice device, int count)
     {
-        await using var db = await server.DbAsync();
-        var body = await db.Outbox.Where(m => m.PlayerId == playerId && m.Purpose == OutboxMessage.Verification)
-            .OrderByDescending(m => m.Id).Select(m => m.Body).FirstAsync();
-        return CodeInText().Match(body).Value;
+        var opened = device.Host.Recorder.PagesOpened;
+        var before = opened.Count;
+        device.Tap(L.OtpMessagesLink);
+        await device.UntilAsync(() => opened.Count > before, "the message page");
+        var page = opened[^1];
+        Assert.Equal(new Uri(server.BaseAddress, "sandbox/messages").AbsolutePath, page.AbsolutePath);
+        for (var attempt = 0; attempt < 500; attempt++)
+        {
+            var html = await server.Http.GetStringAsync(page);
+            var codes = CodeInText().Matches(html).Select(m => m.Groups[1].Value).ToList();
+            if (codes.Count >= count)
+            {
+                return codes;
+            }
+
+            device.Do(h => h.Frame());
+            await Task.Delay(10);
+        }
+
+        Assert.Fail("the message page never showed " + count + " codes");
+        return [];
     }
 
     private async Task RegisterOnServerAsync(string username, string email, string password)
@@ -394,6 +441,6 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         await db.OperatorConfig.ExecuteUpdateAsync(s => s.SetProperty(c => c.ServerStatus, status).SetProperty(c => c.AppVersion, version));
     }
 
-    [GeneratedRegex(@"\b\d{4}\b")]
+    [GeneratedRegex(@"verification code is (\d{4})")]
     private static partial Regex CodeInText();
 }
