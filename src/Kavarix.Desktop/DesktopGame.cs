@@ -20,9 +20,11 @@ public static class DesktopGame
     {
         var services = LoginClients(loop, context);
         loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
+        MenuSceneLayout.Register(loop, () => MenuServices(context));
         ConnectSession(loop, context);
 
-        // The window opens on the login scene, or straight into a match against the computer with --play-offline.
+        // The window opens on the login scene, on the menu with --open-menu (without logging in), or straight
+        // into a match against the computer with --play-offline; leaving a match goes to the menu.
         if (context.Options.PlayOffline)
         {
             // Demonstrations may run the match faster ("--Game:TimeScale=8").
@@ -41,8 +43,17 @@ public static class DesktopGame
             return;
         }
 
-        loop.Scenes.LoadNow(SceneNames.LoginSplash);
+        loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
     }
+
+    /// <summary>The menu's sounds and files: the standard sounds, the menu music, screenshots and match records in the player's folder.</summary>
+    public static MenuSceneServices MenuServices(DesktopContext context) => new()
+    {
+        GameSounds = GameSceneSounds.Standard,
+        Music = Kavarix.Game.Art.GameSounds.MenuMusic,
+        DataFolder = context.Profile.Path,
+        Records = Records(context),
+    };
 
     /// <summary>The login scene's clients; the server's address is read when they connect, since the embedded server may still be starting.</summary>
     public static LoginServices LoginClients(GameLoop loop, DesktopContext context) =>

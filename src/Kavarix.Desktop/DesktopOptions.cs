@@ -13,6 +13,7 @@ public sealed record DesktopOptions
           --smoke-frames N   run N frames, then exit
           --screenshot FILE  save the last frame as PNG
           --play-offline     play against the computer without the server
+          --open-menu        open the main menu at once, without logging in
           --seats N          seats of an offline match (2 or 4)
           --mode NAME        rule set of an offline match (Classic, Master, Quick)
           --simulate N       play N matches between bots without a window
@@ -34,6 +35,9 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
 
     public bool PlayOffline { get; init; }
+
+    /// <summary>Opens the main menu at once instead of the login screen (demonstrations, window tests).</summary>
+    public bool OpenMenu { get; init; }
 
     public int? Seats { get; init; }
 
@@ -102,6 +106,9 @@ public sealed record DesktopOptions
                     break;
                 case "--play-offline":
                     options = options with { PlayOffline = true };
+                    break;
+                case "--open-menu":
+                    options = options with { OpenMenu = true };
                     break;
                 case "--seats":
                     var seats = Positive(name, Value());

@@ -8,13 +8,13 @@ public sealed class DesktopOptionsTests
         var options = DesktopOptions.Parse([
             "--smoke-frames", "60", "--screenshot=out.png", "--server", "http://127.0.0.1:5000", "--profile", "second",
             "--data-dir", "/tmp/k", "--play-offline", "--seats", "4", "--mode", "quick", "--simulate", "10", "--seed", "-7",
-            "--record", "runs", "--Game:BaseUrl=http://x/admin/", "--Server:Orleans:SiloPort", "11111",
+            "--record", "runs", "--open-menu", "--Game:BaseUrl=http://x/admin/", "--Server:Orleans:SiloPort", "11111",
         ]);
 
         Assert.Equal(60, options.SmokeFrames);
         Assert.Equal("out.png", options.Screenshot);
         Assert.Equal(new Uri("http://127.0.0.1:5000"), options.Server);
-        Assert.Equal(("second", "/tmp/k", true, 4, "Quick", 10, -7, "runs"), (options.Profile, options.DataDir, options.PlayOffline, options.Seats, options.Mode, options.Simulate, options.Seed, options.RecordDir));
+        Assert.Equal(("second", "/tmp/k", true, 4, "Quick", 10, -7, "runs", true), (options.Profile, options.DataDir, options.PlayOffline, options.Seats, options.Mode, options.Simulate, options.Seed, options.RecordDir, options.OpenMenu));
         Assert.Equal(["--Game:BaseUrl=http://x/admin/", "--Server:Orleans:SiloPort", "11111"], options.SettingArguments);
 
         var configuration = DesktopSettings.Build(options, Path.GetTempPath());

@@ -4,7 +4,7 @@ using StbImageSharp;
 
 namespace Kavarix.Desktop.Tests;
 
-/// <summary>The real desktop program in a real (virtual) display: it opens, draws the login screen, saves it and exits.</summary>
+/// <summary>The real desktop program in a real (virtual) display: it opens, draws the login screen, the menu or a match, saves it and exits.</summary>
 public sealed class SplashWindowTests
 {
     [SkippableFact]
@@ -75,6 +75,35 @@ public sealed class SplashWindowTests
             }
 
             Assert.True(pixels.Count(p => IsBackground(p)) > 200_000, "no background around the board");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void Desktop_program_opens_the_main_menu_in_the_window()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        Skip.If(xvfb is null, "Xvfb is not on PATH (apt-get install xvfb); this test needs a display server to open the window.");
+
+        var folder = Directory.CreateTempSubdirectory("kavarix-menu-");
+        try
+        {
+            using var display = VirtualDisplay.Start(xvfb);
+            var screenshot = Path.Combine(folder.FullName, "menu.png");
+            var (exitCode, output) = RunDesktop(display.Name, "--open-menu", "--smoke-frames", "60", "--screenshot", screenshot, "--data-dir", folder.FullName);
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+            var pixels = Pixels(image).ToList();
+
+            // Cards in the panel colour on the night-blue background, the gold title and play button, the green sound switch.
+            Assert.True(pixels.Count(p => Near(p, (0x24, 0x38, 0x6A), 6)) > 300_000, "no panels");
+            Assert.True(pixels.Count(p => IsBackground(p)) > 400_000, "no background");
+            Assert.True(pixels.Count(p => Near(p, (255, 200, 61), 40)) > 30_000, "no gold title and play button");
+            Assert.True(pixels.Count(p => Near(p, (0x2B, 0xD4, 0x6B), 30)) > 2_000, "no sound switch");
         }
         finally
         {

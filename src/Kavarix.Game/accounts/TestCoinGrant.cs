@@ -20,15 +20,18 @@ public static class TestCoinGrant
     public static bool IsGrantNickname(string nickname) =>
         StaticStrings.addCoinsHackString.Length > 0 && string.Equals(nickname, StaticStrings.addCoinsHackString, StringComparison.Ordinal);
 
-    /// <summary>Asks for the test coins when <paramref name="nickname"/> is the test-coins text; false (and nothing sent) otherwise.</summary>
+    /// <summary>
+    /// Asks for the test coins for the logged-in player <paramref name="playerId"/> when <paramref name="nickname"/> is
+    /// the test-coins text; false (and nothing sent) otherwise or before a login.
+    /// </summary>
     public static bool TryGrant(GameManager session, string playerId, string nickname, Action<BackendResult<int>>? onAnswer = null)
     {
-        if (!IsGrantNickname(nickname) || session.loop is not { } loop)
+        if (!IsGrantNickname(nickname) || playerId.Length == 0 || session.loop is not { } loop)
         {
             return false;
         }
 
-        loop.Log.LogInformation("Test coins requested for {PlayerId}", playerId);
+        loop.Log.LogInformation("Test coins requested");
         BackendCalls.Run(session, b => b.GrantTestCoinsAsync(), result =>
         {
             if (result.Ok)
@@ -40,11 +43,12 @@ public static class TestCoinGrant
                     record.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture) });
                 }
 
+                loop.Log.LogInformation("WWW Result!: {Coins} test coins", result.Value);
                 loop.Platform.Notifications.Toast(Granted);
             }
             else
             {
-                loop.Log.LogInformation("Test coins refused: {Code}", result.Error!.Code);
+                loop.Log.LogInformation("WWW Failed!: {Code}", result.Error!.Code);
             }
 
             onAnswer?.Invoke(result);

@@ -71,6 +71,24 @@ public static class GameArt
     /// <summary>Chat emoji <paramref name="index"/> (0..29: five packs of six), 96×96.</summary>
     public static Picture Emoji(int index) => Get($"emoji-{InRange(index, 0, EmojiCount - 1)}", () => EmojiPainter.Emoji(index));
 
+    /// <summary>Menu line icons, white, 96×96: pencil, link, star, speaker, switch user, document, shield.</summary>
+    public static Picture PencilIcon => Get("icon-pencil", MenuIconPainter.Pencil);
+
+    public static Picture LinkIcon => Get("icon-link", MenuIconPainter.Link);
+
+    public static Picture StarIcon => Get("icon-star", MenuIconPainter.Star);
+
+    public static Picture SpeakerIcon => Get("icon-speaker", MenuIconPainter.Speaker);
+
+    public static Picture SwitchUserIcon => Get("icon-switch-user", MenuIconPainter.SwitchUser);
+
+    public static Picture DocumentIcon => Get("icon-document", MenuIconPainter.Document);
+
+    public static Picture ShieldIcon => Get("icon-shield", MenuIconPainter.Shield);
+
+    /// <summary>Soft gold light to set behind a picture, 128×128.</summary>
+    public static Picture GoldGlow => Get("menu-glow", MenuIconPainter.Glow);
+
     /// <summary>Paints every picture now, spread over the cores (e.g. behind a loading screen).</summary>
     public static void PaintAll()
     {
@@ -83,6 +101,8 @@ public static class GameArt
             .. Enumerable.Range(0, avatarList.Count).Select(i => (Func<object>)(() => avatarList[i])),
             () => HighlightRing, () => DiceShadow, () => Arrow, () => HomeLock, () => Crown, () => LeftRibbon,
             () => Star, () => Coin, () => Sparkle, () => Burst, () => TimerRingTrack,
+            () => PencilIcon, () => LinkIcon, () => StarIcon, () => SpeakerIcon, () => SwitchUserIcon,
+            () => DocumentIcon, () => ShieldIcon, () => GoldGlow,
         ];
         Parallel.ForEach(jobs, job => job());
     }

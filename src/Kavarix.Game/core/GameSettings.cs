@@ -28,6 +28,15 @@ public sealed record GameSettings
     /// <summary>The fixed player id the legal pages are requested with.</summary>
     public string LegalPagesPlayerId { get; init; } = "";
 
+    /// <summary>The web page the menu's rating button opens (the desktop has no app store).</summary>
+    public string StoreUrl { get; init; } = "";
+
+    /// <summary>The terms page the menu opens in the browser; empty means the operator backend's own page.</summary>
+    public string TermsUrl { get; init; } = "";
+
+    /// <summary>The privacy page the menu opens in the browser; empty means the operator backend's own page.</summary>
+    public string PrivacyUrl { get; init; } = "";
+
     /// <summary>The nickname that asks the server's test-grant route for coins; empty turns it off.</summary>
     public string AddCoinsHackString { get; init; } = "";
 

@@ -24,8 +24,19 @@ public static class StaticStrings
     /// <summary>The fixed player id both legal pages are requested with.</summary>
     public static string legalPagesPlayerId { get; private set; } = "";
 
+    /// <summary>The web page of the game that rating opens.</summary>
+    public static string storeUrl { get; private set; } = "";
+
+    /// <summary>The terms and privacy pages the menu opens; by default the operator backend's pages.</summary>
+    public static string termsUrl => termsSetting.Length > 0 ? termsSetting : LegalPage("terms-conditions.php");
+
+    public static string privacyUrl => privacySetting.Length > 0 ? privacySetting : LegalPage("privacy-policy.php");
+
     /// <summary>The nickname that asks the server for test coins; empty (off) unless an installation sets it.</summary>
     public static string addCoinsHackString { get; private set; } = "";
+
+    private static string termsSetting = "";
+    private static string privacySetting = "";
 
     public const string appVersionNumber = "V0002";
 
@@ -103,8 +114,13 @@ public static class StaticStrings
         PhotonChatID = s.PhotonChatId;
         ShareApkLink = s.ShareApkLink;
         legalPagesPlayerId = s.LegalPagesPlayerId;
+        storeUrl = s.StoreUrl;
+        termsSetting = s.TermsUrl;
+        privacySetting = s.PrivacyUrl;
         addCoinsHackString = s.AddCoinsHackString;
     }
+
+    private static string LegalPage(string page) => baseURL + page + "?player_id=" + Uri.EscapeDataString(legalPagesPlayerId);
 
     /// <summary>The built-in stake tables again (a fresh start, or a test).</summary>
     public static void ResetBidValues()
