@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Kavarix.Server.Hosting;
 using Kavarix.Server.Identity;
 using Microsoft.Extensions.Configuration;
@@ -13,7 +13,7 @@ namespace Kavarix.Load;
 /// Connects simulated players into four-player rooms by random join, lets each send one event a second
 /// and measures how long the other players of its room wait for it.
 /// </summary>
-public static class LoadRun
+public static partial class LoadRun
 {
     public static async Task<int> MainAsync(string[] args)
     {
@@ -121,8 +121,6 @@ public static class LoadRun
 
     private static async Task<(Process Server, Uri Address)> StartServerAsync(string key, string dataDir)
     {
-        var port = FreePort();
-        var address = new Uri($"http://127.0.0.1:{port}/");
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -130,7 +128,8 @@ public static class LoadRun
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { serverDll, "--urls", address.ToString().TrimEnd('/'), "--DataDir", dataDir, "--Logging:LogLevel:Default", "Warning" })
+        // Port 0: the system picks the port at bind time and the server names it in its "Now listening on" line.
+        foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information", "--Logging:Console:FormatterName", "simple" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -144,7 +143,14 @@ public static class LoadRun
             }
         }
         var server = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server");
-        server.OutputDataReceived += (_, e) => { };
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
+            {
+                listening.TrySetResult(new Uri(match.Groups[1].Value + "/"));
+            }
+        };
         server.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
@@ -154,6 +160,7 @@ public static class LoadRun
         };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
+        var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 300; attempt++)
@@ -179,10 +186,6 @@ public static class LoadRun
         throw new InvalidOperationException("The server did not start");
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
 }

@@ -117,7 +117,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         // A local, single-player server: its sandboxes (payments, social network, messages) are on unless a setting turns them off.
         string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", folder, .. SandboxSettings.AllOnArguments, .. settings];
-        var app = ServerApp.Build(args, builder =>
+        var app = await ServerApp.StartAsync(args, builder =>
         {
             // The server writes to the game's log (console and rolling file) rather than a console of its own.
             builder.Logging.ClearProviders();
@@ -125,10 +125,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             builder.Logging.AddFilter("Polly", LogLevel.Warning);
-        });
+        }, cancellation);
         try
         {
-            await app.StartAsync(cancellation);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The embedded server did not report its address.");
             var address = new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));

@@ -1,4 +1,4 @@
 using Kavarix.Server.Hosting;
 
-var app = ServerApp.Build(args);
-await app.RunAsync();
+await using var app = await ServerApp.StartAsync(args);
+await app.WaitForShutdownAsync();

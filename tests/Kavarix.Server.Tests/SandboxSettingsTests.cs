@@ -38,8 +38,10 @@ public sealed class SandboxSettingsTests
     public async Task A_standalone_server_with_sandboxes_on_warns_at_start()
     {
         await using var server = await TestServer.StartAsync(DatabaseKind.Sqlite, ["--Sandbox:Payments=true", "--Sandbox:SocialNetwork=false", "--Sandbox:Messages=true"]);
-        Assert.Equal(new SandboxesResponse(true, false, true), await server.Http.GetFromJsonAsync<SandboxesResponse>("api/sandboxes", BackendJson.Options));
-        var warning = Assert.Single(server.Logs.Lines, l => l.Contains("Sandboxes are on", StringComparison.Ordinal));
+        var client = new GameBackendClient(server.Http);
+        Assert.Equal(new ServerSandboxes(true, false, true), (await client.GetSandboxesAsync()).Value);
+        // Once per start (a start retried on new silo ports logs it again).
+        var warning = server.Logs.Lines.First(l => l.Contains("Sandboxes are on", StringComparison.Ordinal));
         Assert.StartsWith("Warning", warning, StringComparison.Ordinal);
         Assert.Contains("payment gateway (orders are paid without money), message sender (codes are shown on a local page).", warning, StringComparison.Ordinal);
         Assert.DoesNotContain("social network", warning, StringComparison.Ordinal);

@@ -56,8 +56,7 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         var logs = new LogCapture();
-        var app = ServerApp.Build([.. args], builder => builder.Logging.AddProvider(logs));
-        await app.StartAsync();
+        var app = await ServerApp.StartAsync([.. args], builder => builder.Logging.AddProvider(logs));
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         return new TestServer(app, dataDir, postgres, logs);
     }

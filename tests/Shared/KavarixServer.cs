@@ -25,8 +25,7 @@ public sealed class KavarixServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // The sandboxes are on, as in the game's embedded server.
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments], builder => builder.Logging.ClearProviders());
-        await app.StartAsync();
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments], builder => builder.Logging.ClearProviders());
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         BaseAddress = new Uri(address.TrimEnd('/') + "/");

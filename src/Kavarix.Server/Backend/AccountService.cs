@@ -25,7 +25,7 @@ public sealed class AccountService(
     /// <summary>Hash compared against when the username is unknown, so both failures take as long.</summary>
     private static readonly string DummyHash = Hasher.HashPassword(new Account { Id = "" }, "not-a-password");
 
-    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null)
+    public sealed record Outcome(string? PlayerId, bool NewlyCreated, string? ErrorCode = null, string? Message = null, int BonusCoins = 0)
     {
         public bool Ok => PlayerId is not null;
     }
@@ -199,8 +199,8 @@ public sealed class AccountService(
         await db.SaveChangesAsync(ct);
         await transaction.CommitAsync(ct);
         logger.LogInformation("Account {PlayerId} linked to a {Network} user", playerId, identity.Network);
-        await CreditLinkBonusAsync(playerId, identity.Network);
-        return new Outcome(playerId, false);
+        var bonus = await CreditLinkBonusAsync(playerId, identity.Network);
+        return new Outcome(playerId, false, BonusCoins: bonus);
     }
 
     /// <summary>Queues the recovery e-mail; false when no account has the address.</summary>
@@ -258,8 +258,8 @@ public sealed class AccountService(
         return await db.Accounts.Where(a => a.Id == playerId).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName), ct) == 1;
     }
 
-    /// <summary>The link is made: its coins follow even if the caller has gone, and never twice for one account.</summary>
-    private async Task CreditLinkBonusAsync(string playerId, string network)
+    /// <summary>The link is made: its coins follow even if the caller has gone, and never twice for one account. Answers the coins credited.</summary>
+    private async Task<int> CreditLinkBonusAsync(string playerId, string network)
     {
         var credited = false;
         await coins.ApplyAsync(playerId, LedgerReasons.SocialLinkBonus, network, player =>
@@ -268,10 +268,13 @@ public sealed class AccountService(
             player.SocialLinkBonusPaid = true;
             return player.ReportedCoins + (credited ? SocialLinkBonus : 0);
         }, CancellationToken.None);
-        if (credited)
+        if (!credited)
         {
-            logger.LogInformation("Social-link bonus of {Coins} coins credited to {PlayerId}", SocialLinkBonus, playerId);
+            return 0;
         }
+
+        logger.LogInformation("Social-link bonus of {Coins} coins credited to {PlayerId}", SocialLinkBonus, playerId);
+        return SocialLinkBonus;
     }
 
     private static Outcome InvalidCredentials() => new(null, false, "invalid_credentials", "Invalid username or password.");

@@ -75,7 +75,7 @@ public static class AuthEndpoints
             }
 
             var outcome = await accounts.LinkSocialAsync(context.User.PlayerId(), request.AccessToken, request.ForceLink, ct);
-            return outcome.Ok ? ApiResults.Done() : Failure(outcome);
+            return outcome.Ok ? Results.Json(new LinkSocialResponse(true, outcome.BonusCoins), BackendJson.Options) : Failure(outcome);
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
         auth.MapPost("/recovery", async (RecoveryEmailRequest? request, AccountService accounts, CancellationToken ct) =>

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Kavarix.Server.Backend;
 using Kavarix.Server.Chat;
 using Kavarix.Server.Dashboard;
@@ -6,6 +7,7 @@ using Kavarix.Server.Operator;
 using Kavarix.Server.Operator.Messages;
 using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
+using Microsoft.AspNetCore.Connections;
 
 namespace Kavarix.Server.Hosting;
 
@@ -15,6 +17,35 @@ namespace Kavarix.Server.Hosting;
 /// </summary>
 public static class ServerApp
 {
+    private const int StartAttempts = 5;
+
+    /// <summary>
+    /// Builds and starts the server. A port picked for the silo may be taken by another socket before the
+    /// silo binds it; the server is then built again on newly picked ports.
+    /// </summary>
+    public static async Task<WebApplication> StartAsync(string[] args, Action<WebApplicationBuilder>? configure = null, CancellationToken cancellation = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = Build(args, configure);
+            try
+            {
+                await app.StartAsync(cancellation);
+                return app;
+            }
+            catch (Exception e) when (attempt < StartAttempts && IsAddressInUse(e) && ClusterSetup.PicksPorts(app.Configuration))
+            {
+                app.Logger.LogWarning("A port picked for the silo was taken before it bound; starting again on other ports");
+                await StopQuietlyAsync(app);
+            }
+            catch
+            {
+                await StopQuietlyAsync(app);
+                throw;
+            }
+        }
+    }
+
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -77,5 +108,29 @@ public static class ServerApp
                 "Sandboxes are on: {Sandboxes}. Turn {PaymentsKey}, {SocialNetworkKey} and {MessagesKey} off on a server that players reach.",
                 sandbox.Describe(), SandboxSettings.PaymentsKey, SandboxSettings.SocialNetworkKey, SandboxSettings.MessagesKey);
         }
+    }
+
+    private static bool IsAddressInUse(Exception? e) => e switch
+    {
+        null => false,
+        AddressInUseException => true,
+        SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } => true,
+        AggregateException all => all.InnerExceptions.Any(IsAddressInUse),
+        _ => IsAddressInUse(e.InnerException),
+    };
+
+    private static async Task StopQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            // Whatever started before the failure (storage, the silo's other parts) stops before the next try.
+            await app.StopAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or IOException or AggregateException)
+        {
+            app.Logger.LogDebug(e, "Stopping a server that failed to start");
+        }
+
+        await app.DisposeAsync();
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Kavarix.Server.Hosting;
 using Orleans.Configuration;
 
 namespace Kavarix.Server.Realtime;
@@ -7,8 +8,10 @@ namespace Kavarix.Server.Realtime;
 /// <summary>
 /// The Orleans silo every server process hosts. Alone it clusters on localhost; with the setting
 /// "Orleans:ClusterConnectionString" (PostgreSQL) every process that names the same database and cluster
-/// id joins one cluster. Ports come from "Orleans:SiloPort" and "Orleans:GatewayPort", else free ones, so
-/// several servers on one machine never collide.
+/// id joins one cluster. Ports come from "Orleans:SiloPort" and "Orleans:GatewayPort", else free ones picked
+/// here. Orleans cannot bind port 0 and report it back, so a picked port is free only when picked: another
+/// socket may take it before the silo binds, and <see cref="ServerApp.StartAsync"/> then starts again on
+/// other ports. Without clustering the silo and gateway listen on loopback only.
 /// </summary>
 public static class ClusterSetup
 {
@@ -49,6 +52,15 @@ public static class ClusterSetup
         });
         return builder;
     }
+
+    /// <summary>True when the silo or gateway port is picked at start rather than configured.</summary>
+    public static bool PicksPorts(IConfiguration configuration)
+    {
+        var settings = configuration.GetSection("Orleans");
+        return !IsConfigured(settings["SiloPort"]) || !IsConfigured(settings["GatewayPort"]);
+    }
+
+    private static bool IsConfigured(string? port) => int.TryParse(port, out var number) && number > 0;
 
     private static int PortOrFree(string? configured) =>
         int.TryParse(configured, out var port) && port > 0 ? port : FreeLoopbackPort();

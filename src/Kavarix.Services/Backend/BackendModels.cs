@@ -14,3 +14,6 @@ public sealed record LoginResult(string PlayerId, string SessionToken, bool Newl
 
 /// <summary>One friend of the caller as the backend lists them.</summary>
 public sealed record FriendInfo(string FriendPlayerId, string DisplayName, string? SocialNetworkId);
+
+/// <summary>The stand-ins a server runs instead of outside providers (see <see cref="SandboxPages"/>).</summary>
+public sealed record ServerSandboxes(bool Payments, bool SocialNetwork, bool Messages);

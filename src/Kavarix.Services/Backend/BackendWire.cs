@@ -13,6 +13,8 @@ public sealed record SocialLoginRequest(string AccessToken, bool CreateAccount, 
 
 public sealed record LinkSocialRequest(string AccessToken, bool ForceLink);
 
+public sealed record LinkSocialResponse(bool Done, int BonusCoins);
+
 public sealed record RecoveryEmailRequest(string Email);
 
 public sealed record ResetPasswordRequest(string Token, string NewPassword);

@@ -43,8 +43,17 @@ public sealed class GameBackendClient : IGameBackend
     public Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(string accessToken, bool createAccount, CancellationToken cancellationToken = default) =>
         LoginAsync("api/auth/social", new SocialLoginRequest(accessToken, createAccount, TitleId), cancellationToken);
 
-    public async Task<BackendResult<bool>> LinkSocialAccountAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default) =>
-        Done(await SendAsync<DoneResponse>(HttpMethod.Post, "api/auth/link-social", new LinkSocialRequest(accessToken, forceLink), true, cancellationToken));
+    public async Task<BackendResult<bool>> LinkSocialAccountAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default)
+    {
+        var linked = await LinkSocialAccountWithBonusAsync(accessToken, forceLink, cancellationToken);
+        return linked.Ok ? BackendResult<bool>.Success(true) : BackendResult<bool>.Failure(linked.Error!.Code, linked.Error.Message);
+    }
+
+    public async Task<BackendResult<int>> LinkSocialAccountWithBonusAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<LinkSocialResponse>(HttpMethod.Post, "api/auth/link-social", new LinkSocialRequest(accessToken, forceLink), true, cancellationToken);
+        return result.Ok ? BackendResult<int>.Success(result.Value!.BonusCoins) : BackendResult<int>.Failure(result.Error!.Code, result.Error.Message);
+    }
 
     public async Task<BackendResult<bool>> SendAccountRecoveryEmailAsync(string email, CancellationToken cancellationToken = default) =>
         Done(await SendAsync<DoneResponse>(HttpMethod.Post, "api/auth/recovery", new RecoveryEmailRequest(email), false, cancellationToken));
@@ -93,6 +102,14 @@ public sealed class GameBackendClient : IGameBackend
 
     public async Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Token(await SendAsync<TokenResponse>(HttpMethod.Post, "api/tokens/link", new LinkTokenRequest(purpose), true, cancellationToken));
+
+    public async Task<BackendResult<ServerSandboxes>> GetSandboxesAsync(CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<SandboxesResponse>(HttpMethod.Get, "api/sandboxes", null, false, cancellationToken);
+        return result.Ok
+            ? BackendResult<ServerSandboxes>.Success(new ServerSandboxes(result.Value!.Payments, result.Value.SocialNetwork, result.Value.Messages))
+            : BackendResult<ServerSandboxes>.Failure(result.Error!.Code, result.Error.Message);
+    }
 
     public async Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>
         Done(await SendAsync<DoneResponse>(HttpMethod.Post, "api/verification/resend-code", null, true, cancellationToken));

@@ -27,6 +27,13 @@ public interface IGameBackend
     /// <summary>Links the social-network account to the logged-in account, taking it over from any other account when <paramref name="forceLink"/>.</summary>
     Task<BackendResult<bool>> LinkSocialAccountAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default);
 
+    /// <summary>Links as <see cref="LinkSocialAccountAsync"/> and answers the coins the server credited for it: the bonus on an account's first link, else 0.</summary>
+    async Task<BackendResult<int>> LinkSocialAccountWithBonusAsync(string accessToken, bool forceLink, CancellationToken cancellationToken = default)
+    {
+        var linked = await LinkSocialAccountAsync(accessToken, forceLink, cancellationToken);
+        return linked.Ok ? BackendResult<int>.Success(0) : BackendResult<int>.Failure(linked.Error!.Code, linked.Error.Message);
+    }
+
     Task<BackendResult<bool>> SendAccountRecoveryEmailAsync(string email, CancellationToken cancellationToken = default);
 
     Task<BackendResult<bool>> UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default);
@@ -51,6 +58,10 @@ public interface IGameBackend
     /// </summary>
     Task<BackendResult<string>> GetLinkTokenAsync(string purpose, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<string>.Failure("not_supported", "This backend issues no link tokens."));
+
+    /// <summary>Which sandboxes the server runs (the code dialog offers the local messages page only when messages are).</summary>
+    Task<BackendResult<ServerSandboxes>> GetSandboxesAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<ServerSandboxes>.Failure("not_supported", "This backend runs no sandboxes."));
 
     /// <summary>Asks for a new verification code (the code dialog's resend button); "too_many_requests" when asked too often.</summary>
     Task<BackendResult<bool>> ResendVerificationCodeAsync(CancellationToken cancellationToken = default) =>

@@ -153,7 +153,7 @@ public sealed partial class MessageTests
     private static async Task<(HttpStatusCode Status, string Html, string? Policy)> PageAsync(TestServer server, TestPlayer player, string purpose)
     {
         var token = await Shop.LinkTokenAsync(player, purpose);
-        using var response = await server.Http.GetAsync($"sandbox/messages?token={Uri.EscapeDataString(token)}");
+        using var response = await server.Http.GetAsync(SandboxPages.Messages(server.BaseAddress, token));
         var policy = response.Headers.TryGetValues("Content-Security-Policy", out var values) ? values.Single() : null;
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), policy);
     }

@@ -32,8 +32,7 @@ public sealed class ServerHost : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs]);
-        await app.StartAsync();
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--DataDir", DataDir, .. extraArgs]);
         Address = new Uri(app.Urls.First().TrimEnd('/') + "/");
     }
 

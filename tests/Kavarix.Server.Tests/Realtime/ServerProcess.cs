@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
 namespace Kavarix.Server.Tests.Realtime;
 
-/// <summary>The server as its own process on a free loopback port, for the cluster tests.</summary>
-public sealed class ServerProcess : IAsyncDisposable
+/// <summary>The server as its own process on a loopback port the system picks, for the cluster tests.</summary>
+public sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
 
@@ -22,11 +22,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
     {
-        var port = FreePort();
-        var address = new Uri($"http://127.0.0.1:{port}/");
         var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-node-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll"), "--urls", address.ToString().TrimEnd('/'), "--DataDir", dataDir })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll"), "--urls", "http://127.0.0.1:0", "--DataDir", dataDir })
         {
             start.ArgumentList.Add(arg);
         }
@@ -37,14 +35,37 @@ public sealed class ServerProcess : IAsyncDisposable
             start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
         }
 
+        // Port 0 leaves the choice to the system at bind time; the server names the port it got.
+        start.Environment["Logging__Console__FormatterName"] = "simple";
+        start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
+            {
+                listening.TrySetResult(new Uri(match.Groups[1].Value + "/"));
+            }
+        };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("The server process ended before it listened"));
+        process.EnableRaisingEvents = true;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        Uri address;
+        try
+        {
+            address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
+        }
+        catch
+        {
+            await new ServerProcess(process, new Uri("http://127.0.0.1/"), dataDir).DisposeAsync();
+            throw;
+        }
+
         var server = new ServerProcess(process, address, dataDir);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        for (var attempt = 0; attempt < 600 && !process.HasExited; attempt++)
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        for (var attempt = 0; attempt < 1200 && !process.HasExited; attempt++)
         {
             try
             {
@@ -85,10 +106,6 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
 }

@@ -68,7 +68,7 @@ public sealed partial class SandboxPagesBrowserTests
         await other.GetAsync($"admin/get-user-verification-status-new.php?playfab_id={other.Id}");
         await server.Services.GetRequiredService<OutboxSender>().DrainAsync(CancellationToken.None);
         var link = await Shop.LinkTokenAsync(player, LinkTokenPurposes.Messages);
-        await page.GotoAsync($"{server.BaseAddress}sandbox/messages?token={Uri.EscapeDataString(link)}");
+        await page.GotoAsync(SandboxPages.Messages(server.BaseAddress, link).ToString());
         await Assertions.Expect(page.Locator("h1")).ToHaveTextAsync("Your messages", new() { Timeout = Patience });
         await Assertions.Expect(page.Locator(".message")).ToHaveCountAsync(1, new() { Timeout = Patience });
         await Assertions.Expect(page.Locator(".message h2")).ToHaveTextAsync("Kavarix verification code", new() { Timeout = Patience });

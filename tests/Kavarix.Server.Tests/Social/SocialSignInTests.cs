@@ -35,6 +35,12 @@ public abstract class SocialSignInTests(ServerFixture fixture)
         Assert.Equal("127.0.0.1", new Uri(QueryHelpers.ParseQuery(authorize.Query)["redirect_uri"]!).Host);
         using var page = new SandboxSignInPage();
         var back = await page.SubmitAsync(authorize, "Priya Nair", picture: 5);
+        // A browser asks the listener for its icon first: that is answered and the wait goes on.
+        using (var icon = await Server.Http.GetAsync(new Uri(back, "/favicon.ico")))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, icon.StatusCode);
+        }
+
         await page.ReturnAsync(back);
         var token = await signIn;
         Assert.True(token.Ok, token.Error?.Code);
@@ -198,21 +204,21 @@ public abstract class SocialSignInTests(ServerFixture fixture)
     [SkippableFact]
     public async Task Linking_credits_five_coins_once_per_account_however_often_it_links()
     {
-        var backend = new GameBackendClient(new HttpClient { BaseAddress = Server.BaseAddress });
+        IGameBackend backend = new GameBackendClient(new HttpClient { BaseAddress = Server.BaseAddress });
         await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
         var first = await NewSocialTokenAsync();
-        Assert.True((await backend.LinkSocialAccountAsync(first, false)).Ok);
-        Assert.True((await backend.LinkSocialAccountAsync(first, false)).Ok);
+        Assert.Equal(5, (await backend.LinkSocialAccountWithBonusAsync(first, false)).Value);
+        Assert.Equal(0, (await backend.LinkSocialAccountWithBonusAsync(first, false)).Value);
         var second = await NewSocialTokenAsync();
         Assert.True((await backend.LinkSocialAccountAsync(second, false)).Ok);
         Assert.Equal([5L], await BonusesAsync(backend.PlayerId!));
 
         // Another account takes the identity over (forced after link_taken): it earns its own bonus, once.
-        var other = new GameBackendClient(new HttpClient { BaseAddress = Server.BaseAddress });
+        IGameBackend other = new GameBackendClient(new HttpClient { BaseAddress = Server.BaseAddress });
         await other.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
         Assert.Equal("link_taken", (await other.LinkSocialAccountAsync(second, false)).Error?.Code);
         Assert.Empty(await BonusesAsync(other.PlayerId!));
-        Assert.True((await other.LinkSocialAccountAsync(second, true)).Ok);
+        Assert.Equal(5, (await other.LinkSocialAccountWithBonusAsync(second, true)).Value);
         Assert.Equal([5L], await BonusesAsync(other.PlayerId!));
         Assert.Equal([5L], await BonusesAsync(backend.PlayerId!));
 

@@ -22,7 +22,9 @@ public sealed class RealtimeClientWithoutServerTests
             client.AuthValues = new RealtimeAuthentication("me").AddAuthParameter(RealtimeAuthentication.TokenParameter, "token");
         }
 
-        client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = new Uri($"http://127.0.0.1:{ClosedPort()}/") });
+        using var refusing = RefusingPort();
+        var port = ((IPEndPoint)refusing.LocalEndPoint!).Port;
+        client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = new Uri($"http://127.0.0.1:{port}/") });
         Assert.Empty(seen.Calls);
 
         Assert.True(loop.TryTake(out var delivered, TimeSpan.FromSeconds(20)));
@@ -82,11 +84,12 @@ public sealed class RealtimeClientWithoutServerTests
         Assert.Empty(seen.Calls);
     }
 
-    private static int ClosedPort()
+    /// <summary>A port held bound but not listening: a connection to it is refused, and no other socket can take it meanwhile.</summary>
+    private static Socket RefusingPort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     private sealed class Recorder : IRealtimeCallbacks, IRealtimeEventListener
