@@ -57,7 +57,6 @@ public sealed partial class PlayFabManager
     private LoginServices? services;
     private string? socialAccessToken;
     private bool ownRecordLoaded;
-    private string? linkedSocialUserId;
     private Routine? menuWait;
 
     /// <summary>The end of a social link started from the menu: whether it worked and the message shown.</summary>
@@ -440,14 +439,14 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Links the social network to the logged-in account. Another account's link is never taken over; linking
-    /// the same social account again credits nothing.
+    /// Links the social network to the logged-in account. Another account's link is never taken over; the coins
+    /// credited are the server's (its bonus on an account's first link, else none).
     /// </summary>
     public void LinkFacebookAccount()
     {
         var token = socialAccessToken ?? "";
         var userId = Session.facebookIDMy ?? "";
-        Backend(b => b.LinkSocialAccountAsync(token, false), result =>
+        Backend(b => b.LinkSocialAccountWithBonusAsync(token, false), result =>
         {
             if (!result.Ok)
             {
@@ -456,11 +455,11 @@ public sealed partial class PlayFabManager
                 return;
             }
 
+            // The server credits the bonus once per account, on its first link, and says how much; the record follows it.
             var record = Session.myPlayerData;
-            // The server credits the bonus once per account, on its first link; the record follows it. A key the
-            // local record did not hold is not added to it, so this session's own link is remembered here.
-            var alreadyLinked = linkedSocialUserId is not null || (record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value.Length > 0);
-            var coins = record.GetCoins() + (alreadyLinked ? 0 : StaticStrings.CoinsForLinkToFacebook);
+            var credited = result.Value;
+            var alreadyLinked = credited == 0;
+            var coins = record.GetCoins() + credited;
             record.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 ["LoggedType"] = LoginStore.Facebook,
@@ -474,7 +473,6 @@ public sealed partial class PlayFabManager
             store.SocialAccessToken = token;
             store.LoggedType = LoginStore.Facebook;
             store.Save();
-            linkedSocialUserId = userId;
             Log.LogInformation("FacebookLinkAccount : {UserId}", userId);
             if (!alreadyLinked)
             {
