@@ -8,6 +8,7 @@ using Kavarix.Game.Online;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;
+using Kavarix.Services.Social;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
@@ -61,7 +62,31 @@ public static class DesktopGame
             listener => new SignalRChatClient(listener, context.ServerAddress ?? throw new InvalidOperationException("The server is not ready."), loop.LoggerFactory.CreateLogger<SignalRChatClient>()),
             () => context.ServerAddress is { } address
                 ? new RealtimeConnectionSettings { ServerAddress = address, AppId = StaticStrings.PhotonAppID, AppVersion = PlayFabManager.AppVersion }
-                : null);
+                : null)
+        {
+            SocialNetwork = SocialNetwork(loop, context),
+            MessagesPage = () => context.ServerAddress is { } address ? new Uri(address, "/sandbox/messages") : null,
+        };
+
+    /// <summary>The server's sandbox social network, signing in through the system browser; made once the server is known.</summary>
+    private static Func<ISocialNetworkClient?> SocialNetwork(GameLoop loop, DesktopContext context)
+    {
+        DesktopSocialNetworkClient? client = null;
+        return () =>
+        {
+            if (client is null && context.ServerAddress is { } address)
+            {
+                var http = new HttpClient { BaseAddress = new Uri(address.ToString().TrimEnd('/') + "/") };
+                client = new DesktopSocialNetworkClient(
+                    http,
+                    SocialNetworkEndpoints.Sandbox(address),
+                    page => loop.Post(() => loop.Platform.WebView.Open(page)),
+                    loop.LoggerFactory.CreateLogger<DesktopSocialNetworkClient>());
+            }
+
+            return client;
+        };
+    }
 
     /// <summary>
     /// Applies the game's settings and, once the server's address is known, points the operator base address

@@ -49,6 +49,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
     public TextGraphic? otpSubmitInformationText;
 
     private Button? serverStatusRetry;
+    private bool socialNetworkRuns = true;
     private Action? serverStatusRetryAction;
 
     public LoginServices Services => services;
@@ -97,7 +98,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
             return;
         }
 
-        if (services.SocialSignIn is null)
+        if (services.SocialNetwork() is null || !socialNetworkRuns)
         {
             ShowSocialUnavailable();
             return;
@@ -117,7 +118,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
     public void FBLinkAccount()
     {
         Session.LinkFbAccount = true;
-        if (services.SocialSignIn is null)
+        if (services.SocialNetwork() is null || !socialNetworkRuns)
         {
             Loop.Platform.Notifications.Toast(SocialUnavailable);
             return;
@@ -308,8 +309,25 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
             yield return null;
         }
 
+        AskWhichSandboxesRun();
         initSession();
     }
+
+    /// <summary>
+    /// The desktop's social sign-in and message page are the server's sandboxes: where the server runs neither,
+    /// the social button says so and the code dialog has no message link.
+    /// </summary>
+    private void AskWhichSandboxesRun() =>
+        Kavarix.Game.Backend.BackendCalls.Run(Session, b => b.GetSandboxesAsync(), result =>
+        {
+            if (!result.Ok || GameObject.IsDestroyed)
+            {
+                return;
+            }
+
+            socialNetworkRuns = result.Value!.SocialNetwork;
+            Find(LoginScreensLayout.OtpMessagesLink)?.SetActive(result.Value.Messages);
+        });
 
     private void Wire()
     {
@@ -367,13 +385,7 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
         }
     }
 
-    private void OpenMessages()
-    {
-        if (services.MessagesPage() is { } page)
-        {
-            Loop.Platform.WebView.Open(page);
-        }
-    }
+    private void OpenMessages() => playFabManager?.OpenMessagesPage();
 
     private void ShowSocialUnavailable() => Show(Line(LoginScreensLayout.SocialUnavailableText), SocialUnavailable);
 

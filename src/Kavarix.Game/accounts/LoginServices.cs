@@ -1,5 +1,6 @@
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;
+using Kavarix.Services.Social;
 
 namespace Kavarix.Game.Accounts;
 
@@ -12,8 +13,8 @@ public sealed record LoginServices(
     Func<IChatClientListener, IChatClient> NewChatClient,
     Func<RealtimeConnectionSettings?> ConnectionSettings)
 {
-    /// <summary>The social network's sign-in; null where none is configured (the button then says so).</summary>
-    public ISocialSignIn? SocialSignIn { get; init; }
+    /// <summary>The social network (sign-in in the browser, graph requests), once the server is known; null where there is none (the button then says so).</summary>
+    public Func<ISocialNetworkClient?> SocialNetwork { get; init; } = () => null;
 
     /// <summary>The address of the server's sandbox message page, where codes sent to the player can be read; null when there is none.</summary>
     public Func<Uri?> MessagesPage { get; init; } = () => null;

@@ -16,12 +16,12 @@ public static class SwitchUserDialog
 
     public static GameObject Show(GameObject sceneRoot, string warning, Action confirm)
     {
-        var size = new Vector2(860, 700);
+        var size = new Vector2(860, 780);
         var dialog = Dialog(sceneRoot, Name, size.X, size.Y, out var panel);
-        Label(panel, "Heading", "Switch user?", 56, true, new Vector2(0, -250), new Vector2(740, 80), Palette.Text);
-        Label(panel, "Warning", warning, 34, false, new Vector2(0, -60), new Vector2(740, 260), Palette.Warning, wrap: true);
-        PrimaryButton(panel, CancelButton, "Keep playing", new Vector2(0, 140), 740).AddClick(dialog.Destroy);
-        SecondaryButton(panel, ConfirmButton, "Switch anyway", new Vector2(0, 284), 740).AddClick(() =>
+        Label(panel, "Heading", "Switch user?", 56, true, new Vector2(0, -300), new Vector2(740, 80), Palette.Text);
+        Label(panel, "Warning", warning, 34, false, new Vector2(0, -125), new Vector2(740, 220), Palette.Warning, wrap: true);
+        PrimaryButton(panel, CancelButton, "Keep playing", new Vector2(0, 110), 740).AddClick(dialog.Destroy);
+        SecondaryButton(panel, ConfirmButton, "Switch anyway", new Vector2(0, 254), 740).AddClick(() =>
         {
             dialog.Destroy();
             confirm();

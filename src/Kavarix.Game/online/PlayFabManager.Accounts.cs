@@ -8,6 +8,7 @@ using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Services.Backend;
+using Kavarix.Services.Social;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Game.Online;
@@ -40,23 +41,22 @@ public sealed partial class PlayFabManager
     public const string OtpLocked = "Too many wrong codes. Ask for a new code or contact support.";
     public const string StatusUpdateFailed = "Status Update failed. ";
     public const string CodeResent = "A new code is on its way.";
+    public const string ResendTooSoon = "Please wait a minute before asking for another code.";
+    public const string ResendFailed = "The code could not be sent. Try again.";
+    public const string MessagesUnavailable = "Your messages can't be opened right now.";
     public const string ResetSent = "Email sent to your address. Check your inbox";
     public const string ResetUnknown = "Account with specified email doesn't exist";
     public const string SocialFailed = "Social sign-in did not work. Please try again.";
     public const string LinkTaken = "This social account is already linked to another player.";
     public const string Linked = "Account linked: coins added";
-    public const string AlreadyLinked = "This social account is already linked to you.";
+    public const string AlreadyLinked = "Account linked. The link bonus is paid once per account.";
     public const string GuestSwitchWarning = "You are playing as a guest. If you switch user now, this guest account and its coins are lost for good. Link it to a social account first to keep it.";
-
-    /// <summary>Asks the operator backend to send a new one-time code to the player.</summary>
-    public const string ResendCodeEndpoint = "resend-otp.php";
 
     public FacebookManager? fbManager;
 
     private LoginServices? services;
     private string? socialAccessToken;
     private bool ownRecordLoaded;
-    private string? linkedSocialUserId;
     private Routine? menuWait;
 
     /// <summary>The end of a social link started from the menu: whether it worked and the message shown.</summary>
@@ -155,6 +155,7 @@ public sealed partial class PlayFabManager
                 fbManager?.ShowLoginForm();
                 fbManager?.loginEmail?.Text = username;
                 fbManager?.loginPassword?.Text = "";
+                fbManager?.loginPassword?.Focus();
                 FacebookManager.Show(fbManager?.loginInvalidEmailorPassword, WrongPassword);
                 return;
             }
@@ -298,37 +299,37 @@ public sealed partial class PlayFabManager
     /// <summary>Opens the social network's sign-in (the browser on the desktop) for a login or, with <see cref="GameManager.LinkFbAccount"/>, a link.</summary>
     public void StartSocialSignIn()
     {
-        if (services?.SocialSignIn is not { } social)
+        if (services?.SocialNetwork() is not { } social)
         {
             Finish(false, FacebookManager.SocialUnavailable);
             return;
         }
 
         var link = Session.LinkFbAccount;
-        Timed(ct => social.SignInAsync(ct), SocialSignInTimeLimit, result => AuthCallback(result, link), () => AuthCallback(new SocialSignInResult(SocialSignInOutcome.Cancelled), link));
+        Timed(ct => social.SignInAsync(SocialGraphQueries.ReadPermissions, ct), SocialSignInTimeLimit, result => AuthCallback(result, link), () => AuthCallback(BackendResult<string>.Failure("timeout", "The sign-in took too long."), link));
     }
 
-    public void AuthCallback(SocialSignInResult result, bool link)
+    /// <summary>The sign-in's end: a cancel gives the buttons back, a failure says so, an access token goes on to the profile.</summary>
+    public void AuthCallback(BackendResult<string> result, bool link)
     {
-        if (result.Outcome != SocialSignInOutcome.SignedIn || result.AccessToken is not { Length: > 0 } token)
+        if (!result.Ok || result.Value is not { Length: > 0 } token)
         {
             fbManager?.SetLoginButtonsInteractable(true);
-            if (result.Outcome == SocialSignInOutcome.Cancelled)
+            if (result.Error?.Code is "cancelled" or "access_denied" or "timeout")
             {
                 Log.LogInformation("User cancelled login");
                 Finish(false, "");
             }
             else
             {
-                Log.LogInformation("Social sign-in failed");
+                Log.LogInformation("Social sign-in failed: {Code}", result.Error?.Code);
                 Finish(false, SocialFailed);
             }
 
             return;
         }
 
-        Session.facebookIDMy = result.UserId;
-        foreach (var permission in result.GrantedPermissions ?? [])
+        foreach (var permission in SocialGraphQueries.ReadPermissions)
         {
             Log.LogInformation("{Permission}", permission);
         }
@@ -438,14 +439,14 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Links the social network to the logged-in account. Another account's link is never taken over; linking
-    /// the same social account again credits nothing.
+    /// Links the social network to the logged-in account. Another account's link is never taken over; the coins
+    /// credited are the server's (its bonus on an account's first link, else none).
     /// </summary>
     public void LinkFacebookAccount()
     {
         var token = socialAccessToken ?? "";
         var userId = Session.facebookIDMy ?? "";
-        Backend(b => b.LinkSocialAccountAsync(token, false), result =>
+        Backend(b => b.LinkSocialAccountWithBonusAsync(token, false), result =>
         {
             if (!result.Ok)
             {
@@ -454,10 +455,11 @@ public sealed partial class PlayFabManager
                 return;
             }
 
+            // The server credits the bonus once per account, on its first link, and says how much; the record follows it.
             var record = Session.myPlayerData;
-            // A key the local record did not hold is not added to it, so this session's own link is remembered here.
-            var alreadyLinked = userId == linkedSocialUserId || (record.data is { } data && data.TryGetValue("FacebookID", out var linked) && linked.Value == userId);
-            var coins = record.GetCoins() + (alreadyLinked ? 0 : StaticStrings.CoinsForLinkToFacebook);
+            var credited = result.Value;
+            var alreadyLinked = credited == 0;
+            var coins = record.GetCoins() + credited;
             record.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 ["LoggedType"] = LoginStore.Facebook,
@@ -471,7 +473,6 @@ public sealed partial class PlayFabManager
             store.SocialAccessToken = token;
             store.LoggedType = LoginStore.Facebook;
             store.Save();
-            linkedSocialUserId = userId;
             Log.LogInformation("FacebookLinkAccount : {UserId}", userId);
             if (!alreadyLinked)
             {
@@ -617,16 +618,36 @@ public sealed partial class PlayFabManager
         }
     }
 
-    /// <summary>The code dialog's resend button: the server draws and sends a new code.</summary>
+    /// <summary>The code dialog's resend button: the server draws and sends a new code (not more than once a minute).</summary>
     public void ResendOtp()
     {
         var info = fbManager?.otpSubmitInformationText;
         FacebookManager.Hide(info);
-        Operator(ResendCodeEndpoint, [("playfab_id", PlayFabId)], answer =>
+        Backend(b => b.ResendVerificationCodeAsync(), result =>
         {
-            var sent = !answer.Failed && answer.Body == "True";
-            info?.Color = sent ? Palette.Success : Palette.Danger;
-            FacebookManager.Show(info, sent ? CodeResent : StatusUpdateFailed);
+            info?.Color = result.Ok ? Palette.Success : Palette.Danger;
+            FacebookManager.Show(info, result.Ok ? CodeResent : result.Error!.Code == "too_many_requests" ? ResendTooSoon : ResendFailed);
+        }, null);
+    }
+
+    /// <summary>The code dialog's link: the sandbox message page in the browser, opened for this player with a short-lived link token.</summary>
+    public void OpenMessagesPage()
+    {
+        if (services?.MessagesPage() is not { } page)
+        {
+            return;
+        }
+
+        Backend(b => b.GetLinkTokenAsync(LinkTokenPurposes.Messages), result =>
+        {
+            if (result.Ok)
+            {
+                Loop.Platform.WebView.Open(new Uri(page + "?token=" + Uri.EscapeDataString(result.Value!)));
+            }
+            else
+            {
+                Loop.Platform.Notifications.Toast(MessagesUnavailable);
+            }
         }, null);
     }
 
@@ -747,15 +768,15 @@ public sealed partial class PlayFabManager
 
     private void LoadSocialProfile(string token, bool link)
     {
-        if (services?.SocialSignIn is not { } social)
+        if (services?.SocialNetwork() is not { } social)
         {
             Finish(false, FacebookManager.SocialUnavailable);
             return;
         }
 
-        Timed(ct => social.GetProfileAsync(token, ct), RequestTimeLimit, profile =>
+        Timed(ct => social.GetProfileAsync(token, ct), RequestTimeLimit, answer =>
         {
-            if (profile is null)
+            if (!answer.Ok)
             {
                 // The network no longer takes the remembered token: sign in again.
                 Log.LogInformation("Error retreiving image: the access token was refused");
@@ -770,8 +791,9 @@ public sealed partial class PlayFabManager
                 return;
             }
 
+            var profile = answer.Value!;
             Session.nameMy = profile.Name;
-            Session.facebookIDMy = profile.UserId;
+            Session.facebookIDMy = profile.Id;
             Log.LogInformation("My name {Name}", profile.Name);
             Session.avatarMyUrl = profile.PictureUrl;
             if (profile.PictureUrl.Length > 0)
@@ -858,7 +880,7 @@ public sealed partial class PlayFabManager
     {
         "username_taken" => "This phone number is already registered.",
         "email_taken" => "This e-mail address is already registered.",
-        "bad_request" or "invalid_request" or "http_400" => InvalidInput,
+        "invalid_input" or "http_400" => InvalidInput,
         _ when IsTransport(error) => ConnectionLostController.DefaultMessage,
         _ => "Registration failed. Please try again.",
     };

@@ -1,4 +1,4 @@
-using System.Net.Http.Json;
+using System.Text.Json;
 using Kavarix.Engine.Hosting;
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Storage;
@@ -8,9 +8,11 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
+using Kavarix.Server.Tests.Social;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;
+using Kavarix.Services.Social;
 using Kavarix.Tests.Shared;
 using Microsoft.Extensions.Logging;
 
@@ -65,13 +67,14 @@ public sealed class LoginDevice : IAsyncDisposable
             Session.Attach(loop, new GameBackendClient(http) { TitleId = "kavarix" });
         }
 
-        Social = new SandboxSignIn(server.Http);
+        Social?.Dispose();
+        Social = new SandboxSignIn(server.BaseAddress);
         var services = new LoginServices(
             () => Track(new SignalRRealtimeClient(loop.Post)),
             listener => Track(new SignalRChatClient(listener, server.BaseAddress)),
             () => new RealtimeConnectionSettings { ServerAddress = server.BaseAddress, AppVersion = PlayFabManager.AppVersion })
         {
-            SocialSignIn = Social,
+            SocialNetwork = () => Social,
             MessagesPage = () => new Uri(server.BaseAddress, "sandbox/messages"),
         };
         loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
@@ -151,6 +154,7 @@ public sealed class LoginDevice : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        Social?.Dispose();
         loggerFactory?.Dispose();
         StaticStrings.Apply(new GameSettings());
         try
@@ -170,48 +174,41 @@ public sealed class LoginDevice : IAsyncDisposable
         return client;
     }
 
-    /// <summary>The sandbox network's sign-in, with the browser step answered by the test.</summary>
-    public sealed class SandboxSignIn(HttpClient http) : ISocialSignIn
+    /// <summary>
+    /// The sandbox network through the desktop client; the test plays the person at the browser's sign-in page
+    /// (or, for a second installation of the same social user, hands over that user's access token).
+    /// </summary>
+    public sealed class SandboxSignIn : ISocialNetworkClient, IDisposable
     {
-        /// <summary>Who signs in at the next browser step; null cancels it.</summary>
-        public (string Name, string UserId)? NextUser { get; set; }
+        private readonly DesktopSocialNetworkClient client;
+        private readonly SandboxSignInPage page = new();
+
+        public SandboxSignIn(Uri server) =>
+            client = new DesktopSocialNetworkClient(new HttpClient { BaseAddress = server }, SocialNetworkEndpoints.Sandbox(server), Browse);
+
+        /// <summary>The name typed at the page; null presses its Cancel.</summary>
+        public string? Name { get; set; } = "Asha";
+
+        /// <summary>When set, the sign-in answers this access token without a page (the same social user elsewhere).</summary>
+        public string? GivenToken { get; set; }
 
         public int SignIns { get; private set; }
 
-        public async Task<SocialSignInResult> SignInAsync(CancellationToken cancellationToken)
+        public Task<BackendResult<string>> SignInAsync(IReadOnlyList<string> permissions, CancellationToken cancellationToken = default)
         {
             SignIns++;
-            if (NextUser is not { } user)
-            {
-                return new SocialSignInResult(SocialSignInOutcome.Cancelled);
-            }
-
-            using var response = await http.PostAsJsonAsync("sandbox/social/token", new { name = user.Name, userId = user.UserId }, cancellationToken);
-            if (!response.IsSuccessStatusCode)
-            {
-                return new SocialSignInResult(SocialSignInOutcome.Failed);
-            }
-
-            var answer = await response.Content.ReadFromJsonAsync<TokenAnswer>(BackendJson.Options, cancellationToken);
-            return new SocialSignInResult(SocialSignInOutcome.SignedIn, answer!.AccessToken, answer.UserId, ["public_profile"]);
+            return GivenToken is { } token ? Task.FromResult(BackendResult<string>.Success(token)) : client.SignInAsync(permissions, cancellationToken);
         }
 
-        public async Task<SocialProfile?> GetProfileAsync(string accessToken, CancellationToken cancellationToken)
+        public Task<BackendResult<JsonElement>> GraphRequestAsync(string accessToken, string query, CancellationToken cancellationToken = default) =>
+            client.GraphRequestAsync(accessToken, query, cancellationToken);
+
+        public void Dispose() => page.Dispose();
+
+        private void Browse(Uri authorize) => _ = Task.Run(async () =>
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, "sandbox/social/me");
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", accessToken);
-            using var response = await http.SendAsync(request, cancellationToken);
-            if (!response.IsSuccessStatusCode)
-            {
-                return null;
-            }
-
-            var me = await response.Content.ReadFromJsonAsync<MeAnswer>(cancellationToken);
-            return new SocialProfile(me!.id, me.name, "");
-        }
-
-        private sealed record TokenAnswer(string AccessToken, string UserId);
-
-        private sealed record MeAnswer(string id, string name);
+            var back = await page.SubmitAsync(authorize, Name ?? "nobody", action: Name is null ? "deny" : "allow");
+            await page.ReturnAsync(back);
+        });
     }
 }

@@ -98,18 +98,24 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         FillRegistration(device, username, email, password, "Ravi");
         device.Do(h => h.Press(Kavarix.Engine.Input.Key.Enter));
 
-        // The server made the code and sent it: the device never holds it.
+        // The server made the code and sent it; the player reads it on his message page. The device never holds it.
         await device.UntilAsync(() => device.Shown(L.OtpDialog), "the code dialog");
-        var code = await SentCodeAsync(device.Hub.PlayFabId);
+        var first = (await MessageCodesAsync(device, 1))[0];
         Assert.False(device.Host.Loop.Preferences.HasKey("otp_code"));
-        device.Tap(L.OtpMessagesLink);
-        Assert.Equal(new Uri(server.BaseAddress, "sandbox/messages"), device.Host.Recorder.PagesOpened.Single());
 
-        var wrong = code == "1234" ? "4321" : "1234";
+        var wrong = first == "1234" ? "4321" : "1234";
         device.Type(L.OtpInput, wrong);
         device.Tap(L.OtpSubmitButton);
         await device.UntilAsync(() => device.Shown(L.OtpInformation), "the refusal");
         Assert.Equal(PlayFabManager.IncorrectOtp, device.Text(L.OtpInformation));
+
+        // The server sends a new code at most once a minute: asking again at once is refused, the code stays.
+        device.Tap(L.OtpResendButton);
+        Assert.False(device.Shown(L.OtpInformation));
+        await device.UntilAsync(() => device.Shown(L.OtpInformation), "the resend");
+        Assert.Equal(PlayFabManager.ResendTooSoon, device.Text(L.OtpInformation));
+        var code = (await MessageCodesAsync(device, 1))[0];
+        Assert.Equal(first, code);
 
         device.Type(L.OtpInput, code);
         device.Do(h => h.Press(Kavarix.Engine.Input.Key.Enter));
@@ -147,7 +153,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         FillRegistration(device, username, email, password, "Meera");
         device.Tap(L.RegisterSubmitButton);
         await device.UntilAsync(() => device.Shown(L.OtpDialog), "the code dialog");
-        var code = await SentCodeAsync(device.Hub.PlayFabId);
+        var code = (await MessageCodesAsync(device, 1))[0];
         var wrong = code == "1111" ? "2222" : "1111";
 
         var answers = new List<string>();
@@ -265,7 +271,6 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
     [Fact]
     public async Task A_social_link_credits_its_bonus_once_refuses_a_taken_account_and_then_logs_in()
     {
-        var socialId = Random.Shared.NextInt64(1_000_000, 9_000_000).ToString();
         await using var linker = new LoginDevice(server);
         linker.Start();
         linker.Tap(L.GuestLoginButton);
@@ -274,7 +279,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
 
         var results = new List<(bool, string)>();
         linker.Hub.SocialLinkFinished += (ok, message) => results.Add((ok, message));
-        linker.Social.NextUser = ("Asha", socialId);
+        linker.Social.Name = "Asha";
         for (var i = 1; i <= 2; i++)
         {
             // The menu links through the login controller, which outlives the login scene.
@@ -293,7 +298,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         await other.ReachMenuAsync();
         var refused = new List<(bool, string)>();
         other.Hub.SocialLinkFinished += (ok, message) => refused.Add((ok, message));
-        other.Social.NextUser = ("Asha", socialId);
+        other.Social.GivenToken = linker.Host.Loop.Secrets.Get(LoginStore.SocialAccessTokenKey);
         other.Do(_ => ((FacebookManager)other.Session.facebookManager!).FBLinkAccount());
         await other.UntilAsync(() => refused.Count == 1, "the refusal");
         Assert.Equal((false, PlayFabManager.LinkTaken), refused[0]);
@@ -302,14 +307,21 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         // A new installation signing in with that social account reaches the linked account.
         await using var fresh = new LoginDevice(server);
         fresh.Start();
-        fresh.Social.NextUser = ("Asha", socialId);
+        fresh.Social.GivenToken = linker.Host.Loop.Secrets.Get(LoginStore.SocialAccessTokenKey);
         fresh.Tap(L.FacebookLoginButton);
         await fresh.ReachMenuAsync();
         Assert.Equal(account, fresh.Hub.PlayFabId);
         Assert.Equal(10, fresh.Session.myPlayerData.GetCoins());
 
+        // Its next start resumes the social login with the remembered token, without a sign-in.
+        await fresh.StopAsync();
+        fresh.Start();
+        await fresh.ReachMenuAsync();
+        Assert.Equal((account, 0), (fresh.Hub.PlayFabId, fresh.Social.SignIns));
+
         await using var db = await server.DbAsync();
-        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLink));
+        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLinkBonus));
+        Assert.Equal(10, await db.Players.Where(p => p.PlayerId == account).Select(p => p.ReportedCoins).SingleAsync());
     }
 
     [Fact]
@@ -317,7 +329,7 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
     {
         await using var device = new LoginDevice(server);
         device.Start();
-        device.Social.NextUser = null;
+        device.Social.Name = null;
         device.Tap(L.FacebookLoginButton);
         await device.UntilAsync(() => device.Social.SignIns == 1 && device.Host.Find(L.GuestLoginButton).GetRequiredBehaviour<Button>().Interactable, "the buttons");
         Assert.True(device.Shown(L.LoginCanvas));
@@ -353,6 +365,26 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         held.ForEach(c => c.Dispose());
     }
 
+    [Fact]
+    public async Task The_test_coins_nickname_is_off_by_default_and_only_the_server_grants()
+    {
+        await using var device = new LoginDevice(server);
+        device.Start();
+        device.Tap(L.GuestLoginButton);
+        await device.ReachMenuAsync();
+        Assert.False(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "Magic:GiveGold"));
+
+        StaticStrings.Apply(new GameSettings { BaseUrl = server.BaseAddress + "admin/", AddCoinsHackString = "Magic:GiveGold" });
+        Kavarix.Services.Backend.BackendResult<int>? answer = null;
+        Assert.False(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "magic:givegold"));
+        Assert.True(TestCoinGrant.TryGrant(device.Session, device.Hub.PlayFabId, "Magic:GiveGold", a => answer = a));
+        await device.UntilAsync(() => answer is not null, "the grant's answer");
+
+        // This server grants no test coins: nothing is credited on the device either.
+        Assert.Equal("test_grants_off", answer!.Value.Error?.Code);
+        Assert.Equal(5, device.Session.myPlayerData.GetCoins());
+    }
+
     private static void FillRegistration(LoginDevice device, string username, string email, string password, string nickname)
     {
         device.Type(L.RegisterUsername, username);
@@ -368,12 +400,33 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         return (n, "p" + n + "@example.com", "pw-" + n[..6]);
     }
 
-    private async Task<string> SentCodeAsync(string playerId)
+    /// <summary>
+    /// Opens the message page from the code dialog's link, as the browser would, until it shows
+    /// <paramref name="count"/> codes; answers them newest first.
+    /// </summary>
+    private async Task<List<string>> MessageCodesAsync(LoginDevice device, int count)
     {
-        await using var db = await server.DbAsync();
-        var body = await db.Outbox.Where(m => m.PlayerId == playerId && m.Purpose == OutboxMessage.Verification)
-            .OrderByDescending(m => m.Id).Select(m => m.Body).FirstAsync();
-        return CodeInText().Match(body).Value;
+        var opened = device.Host.Recorder.PagesOpened;
+        var before = opened.Count;
+        device.Tap(L.OtpMessagesLink);
+        await device.UntilAsync(() => opened.Count > before, "the message page");
+        var page = opened[^1];
+        Assert.Equal(new Uri(server.BaseAddress, "sandbox/messages").AbsolutePath, page.AbsolutePath);
+        for (var attempt = 0; attempt < 500; attempt++)
+        {
+            var html = await server.Http.GetStringAsync(page);
+            var codes = CodeInText().Matches(html).Select(m => m.Groups[1].Value).ToList();
+            if (codes.Count >= count)
+            {
+                return codes;
+            }
+
+            device.Do(h => h.Frame());
+            await Task.Delay(10);
+        }
+
+        Assert.Fail("the message page never showed " + count + " codes");
+        return [];
     }
 
     private async Task RegisterOnServerAsync(string username, string email, string password)
@@ -388,6 +441,6 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         await db.OperatorConfig.ExecuteUpdateAsync(s => s.SetProperty(c => c.ServerStatus, status).SetProperty(c => c.AppVersion, version));
     }
 
-    [GeneratedRegex(@"\b\d{4}\b")]
+    [GeneratedRegex(@"verification code is (\d{4})")]
     private static partial Regex CodeInText();
 }
