@@ -157,7 +157,7 @@ public abstract class MoneyTests(ServerFixture fixture)
         await using var table = new MoneyTable(Server);
         var linked = await Server.NewGuestAsync();
         var unlinked = await Server.NewGuestAsync();
-        var accessToken = await Social.SandboxSignInPage.SignInAsync(Server, "Asha");
+        var accessToken = await Social.SandboxSignIn.NewUserAsync(Server, "Asha");
         using (var link = await linked.Http.PostAsJsonAsync("api/auth/link-social", new { accessToken, forceLink = false }))
         {
             link.EnsureSuccessStatusCode();

@@ -82,7 +82,7 @@ public abstract class StoredInputTests(ServerFixture fixture)
         await cancel.CancelAsync();
         Assert.Equal("cancelled", (await abandoned).Error?.Code);
 
-        var token = await Social.SandboxSignInPage.SignInAsync(Server, "Ravi 😀");
+        var token = await Social.SandboxSignIn.NewUserAsync(Server, "Ravi 😀");
         using var login = await Server.Http.PostAsync("api/auth/social", Json($"{{\"accessToken\": \"{token}\", \"createAccount\": true}}"));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
     }

@@ -320,8 +320,8 @@ public sealed partial class LoginFlowTests(KavarixServer server) : IClassFixture
         Assert.Equal((account, 0), (fresh.Hub.PlayFabId, fresh.Social.SignIns));
 
         await using var db = await server.DbAsync();
-        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLinkBonus));
-        Assert.Equal(10, await db.Players.Where(p => p.PlayerId == account).Select(p => p.ReportedCoins).SingleAsync());
+        Assert.Equal(1, await db.Ledger.CountAsync(e => e.PlayerId == account && e.Reason == LedgerReasons.SocialLink));
+        Assert.Equal(10, await db.Players.Where(p => p.PlayerId == account).Select(p => p.Coins).SingleAsync());
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Kavarix.Services.Social;
 
 namespace Kavarix.Server.Tests.Social;
 
@@ -45,19 +44,6 @@ public sealed partial class SandboxSignInPage : IDisposable
     }
 
     public void Dispose() => _browser.Dispose();
-
-    /// <summary>A whole sign-in as a new sandbox user through the desktop client; answers the access token.</summary>
-    public static async Task<string> SignInAsync(TestServer server, string name)
-    {
-        var opened = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var client = new DesktopSocialNetworkClient(server.Http, SocialNetworkEndpoints.Sandbox(server.BaseAddress), opened.SetResult);
-        var signIn = client.SignInAsync(SocialGraphQueries.ReadPermissions);
-        using var page = new SandboxSignInPage();
-        await page.ReturnAsync(await page.SubmitAsync(await opened.Task.WaitAsync(TimeSpan.FromMinutes(1)), name));
-        var token = await signIn;
-        Assert.True(token.Ok, token.Error?.Code);
-        return token.Value!;
-    }
 
     [GeneratedRegex("<input type=\"hidden\" name=\"([^\"]+)\" value=\"([^\"]*)\">")]
     private static partial Regex HiddenField();
