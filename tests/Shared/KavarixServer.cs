@@ -44,6 +44,17 @@ public sealed class KavarixServer : IAsyncLifetime
     public string RealtimeToken(string playerId) =>
         app!.Services.GetRequiredService<Kavarix.Server.Identity.TokenService>().IssueRealtimeToken(playerId);
 
+    /// <summary>Moves a player's balance on the server's ledger to <paramref name="coins"/>, as an operator's adjustment would.</summary>
+    public async Task SetBalanceAsync(string playerId, long coins)
+    {
+        var book = app!.Services.GetRequiredService<Kavarix.Server.Operator.CoinBook>();
+        var player = await book.ApplyAsync(playerId, LedgerReasons.OperatorAdjustment, "test", _ => coins, default);
+        if (player?.Coins != coins)
+        {
+            throw new InvalidOperationException($"The balance of {playerId} could not be set.");
+        }
+    }
+
     public async Task<KavarixDbContext> DbAsync() =>
         await app!.Services.GetRequiredService<IDbContextFactory<KavarixDbContext>>().CreateDbContextAsync();
 

@@ -195,7 +195,7 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
         Assert.Equal(SceneNames.MenuScene, Host.Loop.Scenes.ActiveSceneName);
         // Nothing was at stake: the balance is what it was.
         Assert.Equal("700 INR", Host.TextOf(MenuSceneLayout.CoinsName));
-        Assert.Equal(1, Host.Loop.Preferences.GetInt("GamesPlayed"));
+        Assert.Equal(2, Host.Loop.Preferences.GetInt("GamesPlayed")); // an absent count counts as 1
     }
 
     [Fact]
@@ -309,8 +309,10 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
         StaticStrings.Apply(settings with { BaseUrl = server.BaseAddress + "admin/", LegalPagesPlayerId = LegalId, StoreUrl = StoreUrl });
         backend = new GameBackendClient(http);
         Assert.True((await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), createAccount: true)).Ok);
+        // The balance is the server's: the record's "Coins" as read back is the ledger's.
+        await server.SetBalanceAsync(backend.PlayerId!, coins);
         var record = MyPlayerData.InitialUserData(false);
-        record[MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        record.Remove(MyPlayerData.CoinsKey);
         record[MyPlayerData.AvatarIndexKey] = "2";
         record[MyPlayerData.PlayerName] = "Asha";
         record["LoggedType"] = "Guest";
