@@ -30,6 +30,7 @@ public abstract class AccountRecoveryTests(ServerFixture fixture)
     {
         var (username, email) = NewNames();
         var session = await RegisterAsync(username, email, "first-secret");
+        await Server.VerifyAsync(session.Id);
         var realtime = await TokenAsync(session, "api/tokens/realtime", new { applicationId = "kavarix" });
         var link = await TokenAsync(session, "api/tokens/link", new { purpose = LinkTokenPurposes.PaymentHistory });
         Assert.Equal(HttpStatusCode.OK, await HistoryStatusAsync(session.Id, link));

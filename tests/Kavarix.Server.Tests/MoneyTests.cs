@@ -203,21 +203,27 @@ public abstract class MoneyTests(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task An_unverified_account_may_connect_to_reach_its_code_entry_but_not_stake_or_withdraw()
+    public async Task An_unverified_account_gets_no_realtime_token_no_stake_and_no_withdrawal()
     {
         await using var table = new MoneyTable(Server);
         var p = await Server.NewRegisteredAsync();
         Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-verification-status-new.php?playfab_id={p.Id}"));
         await Server.GrantAsync(p.Id, 995);
-        var other = await table.GuestWithAsync(1_000);
-        await table.SeatAsync(RoomOptionsKind.Public, 500, 2, [await table.ConnectAsync(p), await table.ConnectAsync(other)]);
 
+        using var token = await p.Http.PostAsJsonAsync("api/tokens/realtime", new { applicationId = "kavarix" });
         await MoneyTable.StakeAsync(p, 500);
         var withdrawal = await p.GetAsync($"admin/payment-request.php?player_id={p.Id}&amount=100&full_name=A&total_coins=1000&gpay_id=99&payment_method=google_pay");
 
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, token.StatusCode);
+        Assert.Contains("account_unverified", await token.Content.ReadAsStringAsync());
         Assert.Equal((403, "This account is not verified."), withdrawal);
         Assert.Equal(1_000, await table.BalanceAsync(p));
-        Assert.Equal(["update-games-played.php: This account is not verified."], await table.RefusedAsync(p));
+        Assert.Single(await table.RefusedAsync(p), r => r.StartsWith("update-games-played.php: ", StringComparison.Ordinal));
+
+        // Once the code is entered, the same account connects.
+        await Server.VerifyAsync(p.Id);
+        using var allowed = await p.Http.PostAsJsonAsync("api/tokens/realtime", new { applicationId = "kavarix" });
+        Assert.Equal(System.Net.HttpStatusCode.OK, allowed.StatusCode);
     }
 
     [SkippableFact]

@@ -77,6 +77,14 @@ public sealed class TestServer : IAsyncDisposable
         Assert.NotNull(await book.CreditAsync(playerId, coins, LedgerReasons.OperatorAdjustment, "test", default));
     }
 
+    /// <summary>Marks an ID account verified, as entering the code the server sent would.</summary>
+    public async Task VerifyAsync(string playerId)
+    {
+        Assert.NotNull(await Services.GetRequiredService<Kavarix.Server.Operator.PlayerRecords>().ReadOrCreateAsync(playerId, default));
+        await using var db = await DbAsync();
+        await db.Players.Where(p => p.PlayerId == playerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.Verification, VerificationStatus.Verified));
+    }
+
     /// <summary>A new guest account and a client that carries its session token.</summary>
     public async Task<TestPlayer> NewGuestAsync()
     {

@@ -1,7 +1,7 @@
 using Kavarix.Server.Identity;
+using Kavarix.Server.Operator;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Backend;
-using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Backend;
 
@@ -14,9 +14,9 @@ public static class TokenEndpoints
     {
         var group = api.MapGroup("/tokens").RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        // A deactivated account gets none. An unverified one does: the game asks for the account status, and so shows
-        // the code entry, only once its realtime token has arrived; stakes and withdrawals refuse it instead.
-        group.MapPost("/realtime", async (RealtimeTokenRequest? request, HttpContext context, TokenService tokens, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
+        // A deactivated account gets none, nor an ID account that has not entered its one-time code yet: the game checks
+        // the account status, and shows the code entry, before it asks for this token.
+        group.MapPost("/realtime", async (RealtimeTokenRequest? request, HttpContext context, TokenService tokens, PlayerRecords players, CancellationToken ct) =>
         {
             if (request is null || !InputRules.IsText(request.ApplicationId, 1, 64))
             {
@@ -24,12 +24,15 @@ public static class TokenEndpoints
             }
 
             var playerId = context.User.PlayerId();
-            await using (var db = await contexts.CreateDbContextAsync(ct))
+            var player = await players.ReadOrCreateAsync(playerId, ct);
+            if (player is null || player.Deactivated)
             {
-                if (await db.Players.AnyAsync(p => p.PlayerId == playerId && p.Deactivated, ct))
-                {
-                    return ApiResults.Error(StatusCodes.Status403Forbidden, "account_inactive", "This account is not active.");
-                }
+                return ApiResults.Error(StatusCodes.Status403Forbidden, "account_inactive", "This account is not active.");
+            }
+
+            if (player.Verification != VerificationStatus.Verified)
+            {
+                return ApiResults.Error(StatusCodes.Status403Forbidden, "account_unverified", "This account must enter its one-time code first.");
             }
 
             var token = tokens.IssueRealtimeToken(playerId, context.User.SessionVersion());
