@@ -41,7 +41,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public bool KeepDataOnDispose { get; set; }
 
-    public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null)
+    /// <summary>Starts a server; <paramref name="awaitStorage"/> false returns as soon as the start-up does, without waiting on the readiness signal.</summary>
+    public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null, bool awaitStorage = true)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
@@ -55,7 +56,11 @@ public sealed class TestServer : IAsyncDisposable
 
         var logs = new LogCapture();
         var app = await ServerApp.StartAsync([.. args], builder => builder.Logging.AddProvider(logs));
-        await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        if (awaitStorage)
+        {
+            await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        }
+
         return new TestServer(app, dataDir, postgres, logs);
     }
 
