@@ -310,6 +310,32 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_refused_payment_answers_402_with_the_reason_and_leaves_the_order_unpaid_with_no_coins()
+    {
+        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+        await using var server = await TestServer.StartAsync(
+            fixture.Kind, configure: b => b.Services.AddSingleton<Operator.Payments.IPaymentGateway>(new RefusingGateway()));
+        var p = await server.NewGuestAsync();
+        var orderId = Guid.NewGuid().ToString();
+        var token = await Shop.LinkTokenAsync(p, "order");
+        Assert.Equal(200, (await Shop.OpenOrderAsync(p, orderId, "50.00", token)).Status);
+
+        var (status, html) = await Shop.PayAsync(p.Http, orderId, token);
+
+        Assert.Equal(402, status);
+        Assert.Contains("Payment failed", html);
+        Assert.Contains("Card declined by the bank.", html);
+        Assert.DoesNotContain("on their way", html);
+        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
+        await using var db = await server.DbAsync();
+        var order = await db.PaymentOrders.SingleAsync(o => o.OrderId == orderId);
+        Assert.NotEqual(PaymentOrderStatus.Paid, order.Status);
+        Assert.Null(order.PaidAt);
+        Assert.False(await db.PendingAdjustments.AnyAsync(a => a.PlayerId == p.Id));
+        Assert.False(await db.Ledger.AnyAsync(l => l.PlayerId == p.Id && l.Amount != 0));
+    }
+
+    [SkippableFact]
     public async Task The_registration_password_and_credentials_never_reach_the_log_or_the_operator_copy()
     {
         const string password = "Sup3r-Secret-Pa55";
@@ -334,4 +360,13 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         var message = await db.Outbox.AsNoTracking().Where(m => m.PlayerId == playerId && m.Purpose == OutboxMessage.Verification).OrderBy(m => m.Id).LastAsync();
         return System.Text.RegularExpressions.Regex.Match(message.Body, "\\d{4}").Value;
     }
+}
+
+/// <summary>A gateway that refuses every charge, as a bank declining the card.</summary>
+internal sealed class RefusingGateway : Operator.Payments.IPaymentGateway
+{
+    public string Name => "refusing";
+
+    public Task<Operator.Payments.PaymentResult> ChargeAsync(PaymentOrder order, CancellationToken cancellationToken) =>
+        Task.FromResult(new Operator.Payments.PaymentResult(false, null, "Card declined by the bank."));
 }

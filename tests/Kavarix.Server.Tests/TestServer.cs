@@ -42,7 +42,12 @@ public sealed class TestServer : IAsyncDisposable
     public bool KeepDataOnDispose { get; set; }
 
     /// <summary>Starts a server; <paramref name="awaitStorage"/> false returns as soon as the start-up does, without waiting on the readiness signal.</summary>
-    public static async Task<TestServer> StartAsync(DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null, bool awaitStorage = true)
+    public static async Task<TestServer> StartAsync(
+        DatabaseKind kind,
+        IEnumerable<string>? extraArgs = null,
+        string? dataDir = null,
+        bool awaitStorage = true,
+        Action<WebApplicationBuilder>? configure = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
@@ -55,7 +60,11 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         var logs = new LogCapture();
-        var app = await ServerApp.StartAsync([.. args], builder => builder.Logging.AddProvider(logs));
+        var app = await ServerApp.StartAsync([.. args], builder =>
+        {
+            builder.Logging.AddProvider(logs);
+            configure?.Invoke(builder);
+        });
         if (awaitStorage)
         {
             await app.Services.GetRequiredService<StorageReadiness>().Ready;

@@ -1,4 +1,5 @@
 using Kavarix.Server.Operator.Payments;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kavarix.Server.Operator;
 
@@ -20,7 +21,8 @@ public static class OperatorSetup
         services.AddSingleton<AdjustmentClaims>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Orders>();
-        services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+        // A gateway registered before this one (a real one, or a test's) takes its place.
+        services.TryAddSingleton<IPaymentGateway, SandboxPaymentGateway>();
         return builder;
     }
 
