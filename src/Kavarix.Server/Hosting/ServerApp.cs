@@ -7,6 +7,7 @@ using Kavarix.Server.Operator;
 using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kavarix.Server.Hosting;
 
@@ -56,7 +57,8 @@ public static class ServerApp
 
         var dataDirectory = DataDirectory.FromConfiguration(builder.Configuration);
         builder.Services.AddSingleton(dataDirectory);
-        builder.Services.AddSingleton(TimeProvider.System);
+        // A clock registered by the caller (a test's fake one) is kept.
+        builder.Services.TryAddSingleton(TimeProvider.System);
 
         builder.AddKavarixIdentity(dataDirectory);
         builder.AddKavarixStorage(dataDirectory);
