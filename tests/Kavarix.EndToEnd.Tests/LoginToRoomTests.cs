@@ -33,7 +33,12 @@ public sealed class LoginToRoomTests(KavarixServer server) : IClassFixture<Kavar
         RunOnLoop(() => aliceRoom.RaiseEvent(50, EventContent.FromInt(6)));
         await UntilAsync(() => bobSeen.Count == 1, "the die value at bob");
         Assert.Equal((50, 6, aliceRoom.LocalPlayer.ActorNumber), (bobSeen[0].Code, bobSeen[0].Content.IntValue, bobSeen[0].SenderActor));
-        Assert.Empty(aliceSeen);
+
+        // Bob answers only after the die value reached him, and alice's connection gets the room's writes in
+        // order: once his answer is at alice, an echo of her own event would have come before it.
+        RunOnLoop(() => bobRoom.RaiseEvent(51, EventContent.FromInt(1)));
+        await UntilAsync(() => aliceSeen.Count > 0, "bob's answer at alice");
+        Assert.Equal([(51, bobRoom.LocalPlayer.ActorNumber)], aliceSeen.Select(e => ((int)e.Code, e.SenderActor)));
     }
 
     [Fact]
