@@ -173,48 +173,58 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         Assert.False(await db.PaymentOrders.AnyAsync(o => o.PlayerId == p.Id));
     }
 
-    [SkippableFact]
-    public async Task Fifty_concurrent_polls_credit_a_purchase_exactly_once()
+    // A purchase is one pending credit (an order of 250 rupees pays 250 coins); the operator's deductions are two.
+    [SkippableTheory]
+    [InlineData(AdjustmentKind.Credit, 5, 250, 255)]
+    [InlineData(AdjustmentKind.Deduction, 500, 150, 350)]
+    public async Task Fifty_concurrent_polls_move_the_pending_coins_exactly_once(AdjustmentKind kind, int balance, int pending, int after)
     {
         var p = await Server.NewGuestAsync();
-        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins=5"));
-        var orderId = await Shop.BuyAsync(p, 250);
-
-        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}")));
-
-        Assert.All(answers, a => Assert.Equal(200, a.Status));
-        Assert.Equal(["250"], answers.Select(a => a.Body).Where(b => b != "0"));
-        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
-
-        // Paying the same order again, or polling again, adds nothing.
-        var token = await Shop.LinkTokenAsync(p, "order");
-        Assert.Contains("already paid", (await Shop.PayAsync(p.Http, orderId, token)).Html);
-        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
-        await using var db = await Server.DbAsync();
-        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).ToListAsync();
-        Assert.Single(ledger, l => l.Reason == LedgerReasons.PurchaseCredited);
-        Assert.Equal(255, (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins);
-        Assert.Equal(255, ledger.Sum(l => l.Amount));
-    }
-
-    [SkippableFact]
-    public async Task Fifty_concurrent_polls_take_an_operator_deduction_exactly_once()
-    {
-        var p = await Server.NewGuestAsync();
-        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins=500"));
-        await using (var db = await Server.DbAsync())
+        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins={balance}"));
+        string? orderId = null;
+        if (kind == AdjustmentKind.Credit)
         {
+            orderId = await Shop.BuyAsync(p, 250);
+        }
+        else
+        {
+            await using var db = await Server.DbAsync();
             AdjustmentClaims.Add(db, p.Id, AdjustmentKind.Deduction, 120, "operator", null, DateTimeOffset.UnixEpoch);
             AdjustmentClaims.Add(db, p.Id, AdjustmentKind.Deduction, 30, "operator", null, DateTimeOffset.UnixEpoch);
             await db.SaveChangesAsync();
         }
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync($"admin/get-user-deduct-coins-value.php?playfab_id={p.Id}")));
+        var poll = kind == AdjustmentKind.Credit
+            ? $"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"
+            : $"admin/get-user-deduct-coins-value.php?playfab_id={p.Id}";
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync(poll)));
 
-        Assert.Equal(150, answers.Sum(a => int.Parse(a.Body)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        Assert.Equal(pending, answers.Sum(a => int.Parse(a.Body)));
+        if (kind == AdjustmentKind.Credit)
+        {
+            // One purchase is credited whole, by one poll.
+            Assert.Equal(["250"], answers.Select(a => a.Body).Where(b => b != "0"));
+        }
+
+        Assert.Equal((200, "0"), await p.GetAsync(poll));
+        if (orderId is not null)
+        {
+            // Paying the same order again, then polling again, adds nothing.
+            var token = await Shop.LinkTokenAsync(p, "order");
+            Assert.Contains("already paid", (await Shop.PayAsync(p.Http, orderId, token)).Html);
+            Assert.Equal((200, "0"), await p.GetAsync(poll));
+        }
+
         await using var check = await Server.DbAsync();
-        Assert.Equal(350, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins);
-        Assert.Equal(350, await check.Ledger.Where(l => l.PlayerId == p.Id).SumAsync(l => l.Amount));
+        var ledger = await check.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).ToListAsync();
+        if (kind == AdjustmentKind.Credit)
+        {
+            Assert.Single(ledger, l => l.Reason == LedgerReasons.PurchaseCredited);
+        }
+
+        Assert.Equal(after, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).ReportedCoins);
+        Assert.Equal(after, ledger.Sum(l => l.Amount));
     }
 
     [SkippableFact]
