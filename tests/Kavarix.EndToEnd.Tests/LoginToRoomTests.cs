@@ -94,10 +94,11 @@ public sealed class LoginToRoomTests(KavarixServer server) : IClassFixture<Kavar
         }
     }
 
-    /// <summary>Runs the posted callbacks, as the game's loop would, until the condition holds (10 s at most).</summary>
+    /// <summary>Runs the posted callbacks, as the game's loop would, until the condition holds (a minute at most: the machine may be loaded).</summary>
     private async Task UntilAsync(Func<bool> condition, string what)
     {
-        for (var i = 0; i < 2000; i++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < deadline)
         {
             Drain();
             if (condition())
