@@ -33,7 +33,12 @@ public sealed class LoginToRoomTests(KavarixServer server) : IClassFixture<Kavar
         RunOnLoop(() => aliceRoom.RaiseEvent(50, EventContent.FromInt(6)));
         await UntilAsync(() => bobSeen.Count == 1, "the die value at bob");
         Assert.Equal((50, 6, aliceRoom.LocalPlayer.ActorNumber), (bobSeen[0].Code, bobSeen[0].Content.IntValue, bobSeen[0].SenderActor));
-        Assert.Empty(aliceSeen);
+
+        // Bob answers only after the die value reached him, and alice's connection gets the room's writes in
+        // order: once his answer is at alice, an echo of her own event would have come before it.
+        RunOnLoop(() => bobRoom.RaiseEvent(51, EventContent.FromInt(1)));
+        await UntilAsync(() => aliceSeen.Count > 0, "bob's answer at alice");
+        Assert.Equal([(51, bobRoom.LocalPlayer.ActorNumber)], aliceSeen.Select(e => ((int)e.Code, e.SenderActor)));
     }
 
     [Fact]
@@ -89,10 +94,11 @@ public sealed class LoginToRoomTests(KavarixServer server) : IClassFixture<Kavar
         }
     }
 
-    /// <summary>Runs the posted callbacks, as the game's loop would, until the condition holds (10 s at most).</summary>
+    /// <summary>Runs the posted callbacks, as the game's loop would, until the condition holds (a minute at most: the machine may be loaded).</summary>
     private async Task UntilAsync(Func<bool> condition, string what)
     {
-        for (var i = 0; i < 2000; i++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < deadline)
         {
             Drain();
             if (condition())

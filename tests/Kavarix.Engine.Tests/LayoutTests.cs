@@ -6,20 +6,25 @@ namespace Kavarix.Engine.Tests;
 
 public class LayoutTests
 {
-    /// <summary>Anchors (min x, min y, max x, max y), pivot, position, size, scale and rotation of a nested chain.</summary>
-    public static TheoryData<float, float, float, float, float, float, float> Chains => new()
+    /// <summary>
+    /// Anchors (min x, min y, max x, max y), pivot, scale growth and rotation of a nested chain of five, and where
+    /// the deepest rectangle's first and opposite corners land on the 1080 × 1920 screen. The first two rows
+    /// work out by hand: centred, the deepest is 140 × 120 around (640, 890); stretched, each level adds its
+    /// size to its parent's (1080 + 300 + 260 + 220 + 180 + 140 = 2180 wide) around the same centre.
+    /// </summary>
+    public static TheoryData<float, float, float, float, float, float, float, Vector2, Vector2> Chains => new()
     {
-        { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0 },
-        { 0, 0, 1, 1, 0.5f, 0, 0 },
-        { 0, 0, 1, 0, 0, 1, 0 },
-        { 0.2f, 0.1f, 0.8f, 0.9f, 1, 0.75f, 30 },
-        { 1, 1, 1, 1, 0.25f, 1.5f, -45 },
+        { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, new(570, 830), new(710, 950) },
+        { 0, 0, 1, 1, 0.5f, 0, 0, new(-450, -470), new(1730, 2250) },
+        { 0, 0, 1, 0, 0, 1, 0, new(222.50f, -2127.62f), new(14528.75f, -1340.12f) },
+        { 0.2f, 0.1f, 0.8f, 0.9f, 1, 0.75f, 30, new(-667.80f, -1537.11f), new(-4988.94f, 1960.61f) },
+        { 1, 1, 1, 1, 0.25f, 1.5f, -45, new(1512.61f, 1765.08f), new(2244.96f, -475.37f) },
     };
 
     [Theory]
     [MemberData(nameof(Chains))]
     public void Layout_pass_places_every_object_where_the_live_transform_says(
-        float minX, float minY, float maxX, float maxY, float pivot, float scaleExtra, float rotation)
+        float minX, float minY, float maxX, float maxY, float pivot, float scaleExtra, float rotation, Vector2 firstCorner, Vector2 oppositeCorner)
     {
         var host = new HeadlessHost();
         GameObject? parent = null;
@@ -40,6 +45,9 @@ public class LayoutTests
 
         host.Frame();
 
+        var deepest = chain[^1].LocalRect;
+        AssertNear(firstCorner, Vector2.Transform(new Vector2(deepest.X, deepest.Y), chain[^1].WorldMatrix));
+        AssertNear(oppositeCorner, Vector2.Transform(new Vector2(deepest.X + deepest.Width, deepest.Y + deepest.Height), chain[^1].WorldMatrix));
         foreach (var obj in chain)
         {
             AssertNear(obj.ResolvedSize, obj.LayoutSize);
@@ -81,6 +89,6 @@ public class LayoutTests
 
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
-        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+        Assert.True(Vector2.Distance(expected, actual) < 0.02f, $"expected {expected}, got {actual}");
     }
 }

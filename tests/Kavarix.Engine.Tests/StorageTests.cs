@@ -116,9 +116,21 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void In_memory_stores_write_nothing_and_still_protect_values()
     {
+        // A store given no folder would put its keys where data protection falls back to; nothing may appear there.
+        var places = new[] { Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".aspnet", "DataProtection-Keys") };
+        var before = places.Select(Snapshot).ToArray();
+
         var store = ProtectedStore.InMemory();
         store.Set("k", "v");
+        store.Set("k2", "w");
+        store.Delete("k2");
+
         Assert.Equal("v", store.Get("k"));
         Assert.Null(ProtectedStore.InMemory().Get("k"));
+        Assert.Equal(before, places.Select(Snapshot).ToArray());
     }
+
+    private static string Snapshot(string folder) =>
+        !Directory.Exists(folder) ? "" : string.Join("\n", new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.TopDirectoryOnly)
+            .OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}"));
 }

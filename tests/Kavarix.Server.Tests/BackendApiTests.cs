@@ -121,11 +121,19 @@ public abstract class BackendApiTests(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task Healthz_answers_once_the_database_is_ready()
+    public async Task The_listener_opens_only_once_the_database_is_migrated_and_then_healthz_and_the_api_answer()
     {
-        using var response = await Server.Http.GetAsync("healthz");
-        Assert.Equal(200, (int)response.StatusCode);
-        Assert.True(Server.Services.GetRequiredService<StorageReadiness>().IsReady);
+        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+
+        // Its own server, started without waiting on the readiness signal: the start-up itself must not
+        // return (nor the port open) before the migrations ran.
+        await using var server = await TestServer.StartAsync(fixture.Kind, awaitStorage: false);
+        Assert.True(server.Services.GetRequiredService<StorageReadiness>().IsReady);
+
+        using var health = await server.Http.GetAsync("healthz");
+        Assert.Equal((200, "ok"), ((int)health.StatusCode, await health.Content.ReadAsStringAsync()));
+        using var login = await server.Http.PostAsync("api/auth/custom-id", Json($$"""{"customId":"{{Guid.NewGuid()}}","createAccount":true}"""));
+        Assert.Equal(200, (int)login.StatusCode);
     }
 
     private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");

@@ -5,7 +5,11 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Kavarix.Server.Tests;
 
-/// <summary>The game's backend client against the real server on loopback.</summary>
+/// <summary>
+/// The game's backend client against the real server on loopback: what the client makes of the answers
+/// (results, error codes, its own player id). The wire contract itself (fields, status codes, one account per
+/// custom id) is BackendApiTests'.
+/// </summary>
 public sealed class GameBackendClientTests(SqliteServerFixture fixture) : IClassFixture<SqliteServerFixture>
 {
     private TestServer Server => fixture.Server;
@@ -16,12 +20,10 @@ public sealed class GameBackendClientTests(SqliteServerFixture fixture) : IClass
     public async Task A_guest_logs_in_keeps_a_record_and_reads_others_public_entries()
     {
         var me = NewClient();
-        var customId = Guid.NewGuid().ToString();
-        var login = await me.LoginWithCustomIdAsync(customId, true);
+        var login = await me.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
         Assert.True(login.Ok);
         Assert.True(login.Value!.NewlyCreated);
         Assert.Equal(login.Value.PlayerId, me.PlayerId);
-        Assert.False((await NewClient().LoginWithCustomIdAsync(customId, true)).Value!.NewlyCreated);
 
         Assert.True((await me.UpdateUserDataAsync(new Dictionary<string, string> { ["Coins"] = "5", ["PlayerName"] = "Guest123456" }, UserDataPermission.Public)).Ok);
         Assert.True((await me.UpdateUserDataAsync(new Dictionary<string, string> { ["Coins"] = "15" }, UserDataPermission.Public)).Ok);

@@ -179,49 +179,62 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         Assert.False(await db.PaymentOrders.AnyAsync(o => o.PlayerId == p.Id));
     }
 
-    [SkippableFact]
-    public async Task Fifty_concurrent_polls_credit_a_purchase_exactly_once()
+    // A purchase is one pending credit (an order of 250 rupees pays 250 coins); the operator's deductions are two.
+    [SkippableTheory]
+    [InlineData(AdjustmentKind.Credit, 5, 250, 255)]
+    [InlineData(AdjustmentKind.Deduction, 500, 150, 350)]
+    public async Task Fifty_concurrent_polls_move_the_pending_coins_exactly_once(AdjustmentKind kind, int balance, int pending, int after)
     {
         var p = await Server.NewGuestAsync();
-        Assert.Equal((200, "True"), await p.GetAsync($"admin/update-user-coins.php?playfab_id={p.Id}&avl_coins=5"));
-        var orderId = await Shop.BuyAsync(p, 250);
-
-        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}")));
-
-        Assert.All(answers, a => Assert.Equal(200, a.Status));
-        Assert.Equal(["250"], answers.Select(a => a.Body).Where(b => b != "0"));
-        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
-
-        // Paying the same order again, or polling again, adds nothing.
-        var token = await Shop.LinkTokenAsync(p, "order");
-        Assert.Contains("already paid", (await Shop.PayAsync(p.Http, orderId, token)).Html);
-        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
-        await using var db = await Server.DbAsync();
-        var ledger = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).ToListAsync();
-        Assert.Single(ledger, l => l.Reason == LedgerReasons.PurchaseCredited);
-        // The initial grant of 5 and the 250 bought.
-        Assert.Equal(255, (await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).Coins);
-        Assert.Equal(255, ledger.Sum(l => l.Amount));
-    }
-
-    [SkippableFact]
-    public async Task Fifty_concurrent_polls_take_an_operator_deduction_exactly_once()
-    {
-        var p = await Server.NewGuestAsync();
-        await Server.GrantAsync(p.Id, 495);
-        await using (var db = await Server.DbAsync())
+        if (balance > CoinRules.InitialGrant)
         {
+            await Server.GrantAsync(p.Id, balance - CoinRules.InitialGrant);
+        }
+
+        string? orderId = null;
+        if (kind == AdjustmentKind.Credit)
+        {
+            orderId = await Shop.BuyAsync(p, 250);
+        }
+        else
+        {
+            await using var db = await Server.DbAsync();
             AdjustmentClaims.Add(db, p.Id, AdjustmentKind.Deduction, 120, "operator", null, DateTimeOffset.UnixEpoch);
             AdjustmentClaims.Add(db, p.Id, AdjustmentKind.Deduction, 30, "operator", null, DateTimeOffset.UnixEpoch);
             await db.SaveChangesAsync();
         }
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync($"admin/get-user-deduct-coins-value.php?playfab_id={p.Id}")));
+        var poll = kind == AdjustmentKind.Credit
+            ? $"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"
+            : $"admin/get-user-deduct-coins-value.php?playfab_id={p.Id}";
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.GetAsync(poll)));
 
-        Assert.Equal(150, answers.Sum(a => int.Parse(a.Body)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        Assert.Equal(pending, answers.Sum(a => int.Parse(a.Body)));
+        if (kind == AdjustmentKind.Credit)
+        {
+            // One purchase is credited whole, by one poll.
+            Assert.Equal(["250"], answers.Select(a => a.Body).Where(b => b != "0"));
+        }
+
+        Assert.Equal((200, "0"), await p.GetAsync(poll));
+        if (orderId is not null)
+        {
+            // Paying the same order again, then polling again, adds nothing.
+            var token = await Shop.LinkTokenAsync(p, "order");
+            Assert.Contains("already paid", (await Shop.PayAsync(p.Http, orderId, token)).Html);
+            Assert.Equal((200, "0"), await p.GetAsync(poll));
+        }
+
         await using var check = await Server.DbAsync();
-        Assert.Equal(350, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).Coins);
-        Assert.Equal(350, await check.Ledger.Where(l => l.PlayerId == p.Id).SumAsync(l => l.Amount));
+        var ledger = await check.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id).ToListAsync();
+        if (kind == AdjustmentKind.Credit)
+        {
+            Assert.Single(ledger, l => l.Reason == LedgerReasons.PurchaseCredited);
+        }
+
+        Assert.Equal(after, (await check.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id)).Coins);
+        Assert.Equal(after, ledger.Sum(l => l.Amount));
     }
 
     [SkippableFact]
@@ -317,6 +330,32 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_refused_payment_answers_402_with_the_reason_and_leaves_the_order_unpaid_with_no_coins()
+    {
+        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+        await using var server = await TestServer.StartAsync(
+            fixture.Kind, configure: b => b.Services.AddSingleton<Operator.Payments.IPaymentGateway>(new RefusingGateway()));
+        var p = await server.NewGuestAsync();
+        var orderId = Guid.NewGuid().ToString();
+        var token = await Shop.LinkTokenAsync(p, "order");
+        Assert.Equal(200, (await Shop.OpenOrderAsync(p, orderId, "50.00", token)).Status);
+
+        var (status, html) = await Shop.PayAsync(p.Http, orderId, token);
+
+        Assert.Equal(402, status);
+        Assert.Contains("Payment failed", html);
+        Assert.Contains("Card declined by the bank.", html);
+        Assert.DoesNotContain("on their way", html);
+        Assert.Equal((200, "0"), await p.GetAsync($"admin/get-user-purchased-coins-value.php?playfab_id={p.Id}"));
+        await using var db = await server.DbAsync();
+        var order = await db.PaymentOrders.SingleAsync(o => o.OrderId == orderId);
+        Assert.NotEqual(PaymentOrderStatus.Paid, order.Status);
+        Assert.Null(order.PaidAt);
+        Assert.False(await db.PendingAdjustments.AnyAsync(a => a.PlayerId == p.Id));
+        Assert.False(await db.Ledger.AnyAsync(l => l.PlayerId == p.Id && l.Amount != 0));
+    }
+
+    [SkippableFact]
     public async Task The_registration_password_and_credentials_never_reach_the_log_or_the_operator_copy()
     {
         const string password = "Sup3r-Secret-Pa55";
@@ -341,4 +380,13 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         var message = await db.Outbox.AsNoTracking().Where(m => m.PlayerId == playerId && m.Purpose == OutboxMessage.Verification).OrderBy(m => m.Id).LastAsync();
         return System.Text.RegularExpressions.Regex.Match(message.Body, "\\d{4}").Value;
     }
+}
+
+/// <summary>A gateway that refuses every charge, as a bank declining the card.</summary>
+internal sealed class RefusingGateway : Operator.Payments.IPaymentGateway
+{
+    public string Name => "refusing";
+
+    public Task<Operator.Payments.PaymentResult> ChargeAsync(PaymentOrder order, string idempotencyKey, CancellationToken cancellationToken) =>
+        Task.FromResult(new Operator.Payments.PaymentResult(false, null, "Card declined by the bank."));
 }

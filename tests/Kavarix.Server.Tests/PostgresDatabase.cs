@@ -25,23 +25,39 @@ public sealed class PostgresDatabase : IAsyncDisposable
     {
         var admin = Environment.GetEnvironmentVariable(Variable) ?? throw new InvalidOperationException($"{Variable} is not set.");
         var name = "kavarix_test_" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(admin))
-        {
-            await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection);
-            await command.ExecuteNonQueryAsync();
-        }
-
+        await ExecuteAsync(admin, $"CREATE DATABASE \"{name}\"");
         var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name };
         return new PostgresDatabase(admin, name, builder.ToString());
+    }
+
+    /// <summary>
+    /// Runs one administrative statement. The PostgreSQL server is shared by every test run on the machine:
+    /// creating and dropping databases side by side can be refused for a moment (template or catalog in use,
+    /// no connection slot free), so a refused statement is tried again.
+    /// </summary>
+    public static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(connectionString);
+                await connection.OpenAsync();
+                await using var command = new NpgsqlCommand(sql, connection);
+                await command.ExecuteNonQueryAsync();
+                return;
+            }
+            catch (PostgresException e) when (attempt < 10)
+            {
+                Console.Error.WriteLine($"PostgreSQL refused \"{sql}\" ({e.SqlState}), trying again");
+                await Task.Delay(500 * attempt);
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(_admin);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_name}\" WITH (FORCE)", connection);
-        await command.ExecuteNonQueryAsync();
+        await ExecuteAsync(_admin, $"DROP DATABASE IF EXISTS \"{_name}\" WITH (FORCE)");
     }
 }

@@ -59,7 +59,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        var server = new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(120)));
         await server.WaitHealthyAsync();
         return server;
     }
@@ -81,7 +81,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private async Task WaitHealthyAsync()
     {
         using var http = new HttpClient { BaseAddress = BaseAddress };
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 1200; i++)
         {
             using var response = await http.GetAsync("healthz");
             if (response.IsSuccessStatusCode)

@@ -41,9 +41,13 @@ public sealed class TestServer : IAsyncDisposable
 
     public bool KeepDataOnDispose { get; set; }
 
-    /// <param name="configure">Registrations made before the server's own (which then keep the test's, where they allow it).</param>
+    /// <summary>Starts a server; <paramref name="awaitStorage"/> false returns as soon as the start-up does, without waiting on the readiness signal.</summary>
     public static async Task<TestServer> StartAsync(
-        DatabaseKind kind, IEnumerable<string>? extraArgs = null, string? dataDir = null, Action<WebApplicationBuilder>? configure = null)
+        DatabaseKind kind,
+        IEnumerable<string>? extraArgs = null,
+        string? dataDir = null,
+        bool awaitStorage = true,
+        Action<WebApplicationBuilder>? configure = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         // Like the game's embedded server, with the payment and social-network sandboxes on; the message sender
@@ -63,7 +67,11 @@ public sealed class TestServer : IAsyncDisposable
             builder.Logging.AddProvider(logs);
             configure?.Invoke(builder);
         });
-        await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        if (awaitStorage)
+        {
+            await app.Services.GetRequiredService<StorageReadiness>().Ready;
+        }
+
         return new TestServer(app, dataDir, postgres, logs);
     }
 

@@ -860,15 +860,18 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
     }
 
-    /// <summary>First and second prize for a match of <paramref name="seats"/> seats.</summary>
+    /// <summary>
+    /// First and second prize for a match of <paramref name="seats"/> seats, worked out in 64 bits. A prize
+    /// beyond a 32-bit balance throws rather than wrapping round (the dashboard refuses such stakes).
+    /// </summary>
     public static (int First, int Second) Prizes(int seats, int stake, int commission)
     {
-        var share = unchecked(stake * (100 - commission)) / 100;
+        var share = (long)stake * (100 - commission) / 100;
         return seats switch
         {
-            2 => (2 * share, 0),
-            3 => (2 * share, stake),
-            4 => (3 * share, stake),
+            2 => (checked((int)(2 * share)), 0),
+            3 => (checked((int)(2 * share)), stake),
+            4 => (checked((int)(3 * share)), stake),
             _ => (stake, 0),
         };
     }

@@ -4,7 +4,10 @@ using Kavarix.Game.Core;
 
 namespace Kavarix.Game.Match;
 
-/// <summary>What a match costs and pays the local player: the stake at the start, the prize of his place at his finish.</summary>
+/// <summary>
+/// What a match costs and pays the local player: the stake at the start, the prize of his place at his finish.
+/// Balances are checked: one beyond 32 bits fails loudly rather than wrapping to a wrong amount.
+/// </summary>
 public static class MatchAccounting
 {
     public static void ChargeStake(GameGUIController match)
@@ -12,8 +15,8 @@ public static class MatchAccounting
         var session = GameManager.Instance;
         var record = session.myPlayerData;
         var stake = session.payoutCoins;
-        var balance = record.GetCoins() - stake;
-        var games = Math.Max(record.GetPlayedGamesCount(), 0) + 1;
+        var balance = checked(record.GetCoins() - stake);
+        var games = checked(Math.Max(record.GetPlayedGamesCount(), 0) + 1);
         record.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = Text(balance),
@@ -38,8 +41,8 @@ public static class MatchAccounting
             }
 
             var prize = match.firstPlacePrize;
-            var balance = record.GetCoins() + prize;
-            var earnings = record.GetTotalEarnings() + prize;
+            var balance = checked(record.GetCoins() + prize);
+            var earnings = checked(record.GetTotalEarnings() + prize);
             var changes = new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = Text(balance),
@@ -72,8 +75,8 @@ public static class MatchAccounting
         else if (place == 2)
         {
             var prize = match.secondPlacePrize;
-            var balance = record.GetCoins() + prize;
-            var earnings = record.GetTotalEarnings() + prize;
+            var balance = checked(record.GetCoins() + prize);
+            var earnings = checked(record.GetTotalEarnings() + prize);
             record.UpdateUserData(new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = Text(balance),

@@ -9,6 +9,12 @@ public static class StakePages
 {
     public const int MaxCommission = 100;
 
+    /// <summary>
+    /// The first prize of a four-player table is up to three stakes (at no commission) and must fit the game's
+    /// 32-bit coin balance, so a stake is at most a third of it.
+    /// </summary>
+    public const int MaxStake = int.MaxValue / 3;
+
     public static void Map(RouteGroupBuilder group)
     {
         group.MapGet("/stakes", async (HttpContext context, KavarixDbContext db) =>
@@ -37,7 +43,11 @@ public static class StakePages
         {
             if (!TryParseWhole(entered[i], out stakes[i]) || stakes[i] < 1)
             {
-                errors[StakeField(i)] = $"Table {i + 1}: enter a whole number of coins above 0 (at most {int.MaxValue:N0}).";
+                errors[StakeField(i)] = $"Table {i + 1}: enter a whole number of coins above 0 (at most {MaxStake:N0}).";
+            }
+            else if (stakes[i] > MaxStake)
+            {
+                errors[StakeField(i)] = $"Table {i + 1}: at most {MaxStake:N0} coins, so that the first prize of a four-player table (three stakes) fits in a coin balance.";
             }
         }
 

@@ -8,6 +8,7 @@ using Kavarix.Server.Operator.Messages;
 using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kavarix.Server.Hosting;
 
@@ -59,7 +60,8 @@ public static class ServerApp
         builder.Services.AddSingleton(dataDirectory);
         var sandbox = SandboxSettings.From(builder.Configuration);
         builder.Services.AddSingleton(sandbox);
-        builder.Services.AddSingleton(TimeProvider.System);
+        // A clock registered by the caller (a test's fake one) is kept.
+        builder.Services.TryAddSingleton(TimeProvider.System);
 
         builder.AddKavarixIdentity(dataDirectory);
         builder.AddKavarixStorage(dataDirectory);

@@ -1,5 +1,6 @@
 using Kavarix.Server.Hosting;
 using Kavarix.Server.Operator.Payments;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kavarix.Server.Operator;
 
@@ -22,13 +23,14 @@ public static class OperatorSetup
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<MatchMoney>();
         services.AddSingleton<Orders>();
+        // A gateway registered before this one (a real one, or a test's) takes its place.
         if (SandboxSettings.From(builder.Configuration).Payments)
         {
-            services.AddSingleton<IPaymentGateway, SandboxPaymentGateway>();
+            services.TryAddSingleton<IPaymentGateway, SandboxPaymentGateway>();
         }
         else
         {
-            services.AddSingleton<IPaymentGateway, UnavailablePaymentGateway>();
+            services.TryAddSingleton<IPaymentGateway, UnavailablePaymentGateway>();
         }
 
         return builder;

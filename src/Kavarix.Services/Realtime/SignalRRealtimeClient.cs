@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Kavarix.Services.Realtime.Wire;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -159,9 +160,16 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         hub.On<WireRoomNotice>(RealtimeWire.OnRoomNotice, n => Post(mine, () => ReceiveNotice(n)));
         hub.On<WireRoomListing[]>(RealtimeWire.OnRoomList, l => Post(mine, () => ReceiveRoomList(l)));
         hub.On<string, int, string>(RealtimeWire.OnFailed, (operation, code, message) => Post(mine, () => Failed(operation, (RealtimeErrorCode)code, message)));
+        // Until the greeting is answered the task below reports how the connection ended: a refused greeting is
+        // followed at once by the server closing the connection, and that close must not overtake the refusal.
+        var greeted = new StrongBox<bool>();
         hub.Closed += _ =>
         {
-            Post(mine, () => Lost(DisconnectCause.ConnectionLost));
+            if (Volatile.Read(ref greeted.Value))
+            {
+                Post(mine, () => Lost(DisconnectCause.ConnectionLost));
+            }
+
             return Task.CompletedTask;
         };
         connection = hub;
@@ -180,6 +188,14 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                     logger.LogWarning("Realtime service refused the connection: {Message}", hello.Message);
                     Post(mine, () => Lost(DisconnectCause.InvalidAuthentication));
                     await hub.DisposeAsync();
+                    return;
+                }
+
+                Volatile.Write(ref greeted.Value, true);
+                if (hub.State == HubConnectionState.Disconnected)
+                {
+                    // Closed between the answer and the line above: the close handler saw nothing to report.
+                    Post(mine, () => Lost(DisconnectCause.ConnectionLost));
                     return;
                 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavarix.Engine.Media;
 using Kavarix.Game.Backend;
 using Kavarix.Game.Menu;
@@ -34,27 +35,37 @@ public sealed class MyPlayerDataTests : IDisposable
         Assert.DoesNotContain("PlayerName", initial.Keys);
     }
 
-    [Fact]
-    public void The_empty_record_answers_with_nothing_yet_values()
+    // Each getter: what it answers before any record arrived, and for a record that lacks its key (and holds
+    // coins that are no number). Only the games played tell "nothing yet" (-1) from "none" (0).
+    [Theory]
+    [InlineData("Coins", "0", "0")]
+    [InlineData("GamesPlayed", "-1", "0")]
+    [InlineData("TotalEarnings", "0", "0")]
+    [InlineData("TwoPlayerWins", "0", "0")]
+    [InlineData("FourPlayerWins", "0", "0")]
+    [InlineData("AvatarIndex", "0", "0")]
+    [InlineData("Chats", "", "")]
+    [InlineData("Emoji", "error", "error")]
+    [InlineData("PlayerName", "Error", "Error")]
+    public void A_value_missing_from_the_record_reads_as_its_default_with_the_spelling_callers_expect(string getter, string beforeAnyRecord, string missingKey)
     {
-        var empty = new MyPlayerData();
-
-        Assert.Equal(0, empty.GetCoins());
-        Assert.Equal(-1, empty.GetPlayedGamesCount());
-        Assert.Equal((0, 0, 0), (empty.GetTotalEarnings(), empty.GetTwoPlayerWins(), empty.GetFourPlayerWins()));
-        Assert.Equal(("0", "", "error", "Error"), (empty.GetAvatarIndex(), empty.GetChats(), empty.GetEmoji(), empty.GetPlayerName()));
+        Assert.Equal(beforeAnyRecord, Read(new MyPlayerData(), getter));
+        Assert.Equal(missingKey, Read(Record((MyPlayerData.CoinsKey, "not a number")), getter));
     }
 
-    [Fact]
-    public void Missing_keys_read_as_their_defaults_with_the_spelling_callers_expect()
+    private static string Read(MyPlayerData record, string getter) => getter switch
     {
-        var record = Record((MyPlayerData.CoinsKey, "not a number"));
-
-        Assert.Equal("error", record.GetEmoji());
-        Assert.Equal("Error", record.GetPlayerName());
-        Assert.Equal(0, record.GetPlayedGamesCount());
-        Assert.Equal(0, record.GetCoins());
-    }
+        "Coins" => record.GetCoins().ToString(CultureInfo.InvariantCulture),
+        "GamesPlayed" => record.GetPlayedGamesCount().ToString(CultureInfo.InvariantCulture),
+        "TotalEarnings" => record.GetTotalEarnings().ToString(CultureInfo.InvariantCulture),
+        "TwoPlayerWins" => record.GetTwoPlayerWins().ToString(CultureInfo.InvariantCulture),
+        "FourPlayerWins" => record.GetFourPlayerWins().ToString(CultureInfo.InvariantCulture),
+        "AvatarIndex" => record.GetAvatarIndex(),
+        "Chats" => record.GetChats(),
+        "Emoji" => record.GetEmoji(),
+        "PlayerName" => record.GetPlayerName(),
+        _ => throw new ArgumentOutOfRangeException(nameof(getter)),
+    };
 
     [Fact]
     public void Writing_coins_changes_the_local_view_at_once_and_goes_to_the_backend()

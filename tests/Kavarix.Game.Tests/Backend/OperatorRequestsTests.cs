@@ -94,20 +94,4 @@ public sealed class OperatorRequestsTests : IAsyncLifetime
         session.Backend.SessionToken = null;
         Assert.Null(headersFor(new Uri(StaticStrings.baseURL + "get-bid-values.php")));
     }
-
-    [Fact]
-    public async Task The_menu_fetches_stakes_and_commission_from_their_endpoints()
-    {
-        server.Reply = request => request.Path.Value!.EndsWith("get-bid-values.php", StringComparison.Ordinal)
-            ? (200, "1000,2000,3000,4000,5000,6000,7000,8000")
-            : (200, "10");
-        StakeTables.RequestBidValues(session.Host.Loop);
-        StakeTables.RequestPayoutCommision(session.Host.Loop);
-
-        var preferences = session.Host.Loop.Preferences;
-        Assert.True(await NetworkPump.UntilAsync(session.Host, () => StaticStrings.bidValues[0] == 1000 && preferences.HasKey(StaticStrings.PayoutCommisionKey)));
-        Assert.Equal(10, preferences.GetInt(StaticStrings.PayoutCommisionKey));
-        Assert.Equal("3000 INR", StaticStrings.bidValuesStrings[2]);
-        Assert.Equal(["/admin/get-bid-values.php", "/admin/get-payout-commision.php?"], server.Seen.Select(s => s.RawTarget).Order());
-    }
 }

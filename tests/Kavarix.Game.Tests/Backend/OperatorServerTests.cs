@@ -38,6 +38,7 @@ public sealed class OperatorServerTests(KavarixServer server) : IClassFixture<Ka
         Assert.NotEqual("taken over", await db.Players.Where(p => p.PlayerId == other.PlayerId).Select(p => p.PlayerName).SingleOrDefaultAsync());
     }
 
+    // The one test of the menu's fetches over the network; StakeTablesTests covers what a reply may hold.
     [Fact]
     public async Task The_menu_reads_the_servers_stakes_and_commission()
     {
@@ -46,11 +47,12 @@ public sealed class OperatorServerTests(KavarixServer server) : IClassFixture<Ka
         StakeTables.RequestBidValues(session.Host.Loop);
         StakeTables.RequestPayoutCommision(session.Host.Loop);
 
+        // A fresh server's operator settings: the stakes the built-in tables name too, and 10 % commission.
         var preferences = session.Host.Loop.Preferences;
         Assert.True(await NetworkPump.UntilAsync(session.Host, () => StaticStrings.bidValuesStrings[0] != "before" && preferences.HasKey(StaticStrings.PayoutCommisionKey)));
-        Assert.Equal(8, StaticStrings.bidValues.Length);
-        Assert.All(StaticStrings.bidValuesStrings, label => Assert.EndsWith(" INR", label, StringComparison.Ordinal));
-        Assert.InRange(preferences.GetInt(StaticStrings.PayoutCommisionKey), 0, 100);
+        Assert.Equal([500, 2000, 10000, 50000, 250000, 1000000, 2000000, 5000000], StaticStrings.bidValues);
+        Assert.Equal(["500 INR", "2000 INR", "10000 INR", "50000 INR", "250000 INR", "1000000 INR", "2000000 INR", "5000000 INR"], StaticStrings.bidValuesStrings);
+        Assert.Equal(10, preferences.GetInt(StaticStrings.PayoutCommisionKey));
     }
 
     private async Task<string> LogInAsync()

@@ -103,6 +103,30 @@ public sealed class DiceTests
         Assert.False(board.Board.nextShotPossible);
     }
 
+    [Fact]
+    public void A_third_six_in_a_row_ends_the_local_players_turn_with_no_pawn_to_tap()
+    {
+        using var board = new BoardFixture(MyGameMode.Classic).Setup("0.0@14 0.1@20");
+        board.MakeCurrent(0);
+        board.Board.SixStepsCount = 2;
+        var forfeits = new List<int>();
+        board.Match.TurnForfeited += forfeits.Add;
+
+        board.Board.HighlightPawnsToMove(board.Session.currentPlayer, 6);
+
+        Assert.Equal([0], forfeits);
+        Assert.All(new[] { board.Pawn(0, 0), board.Pawn(0, 1) }, p => Assert.False(p.highlight.ActiveSelf));
+        board.Scene.Host.Tap(board.Pawn(0, 0).GameObject);
+        board.Scene.Host.Seconds(0.9);
+        Assert.Equal(0, board.Match.currentPlayerIndex);
+        board.Scene.Host.Seconds(0.3);
+
+        Assert.Equal(1, board.Match.currentPlayerIndex);
+        Assert.Equal((14, 20), (board.Pawn(0, 0).currentPosition, board.Pawn(0, 1).currentPosition));
+        Assert.False(board.Board.nextShotPossible);
+        Assert.False(board.Board.dice[0].IsTappable);
+    }
+
     private static int Roll(GameDiceController die)
     {
         die.RollDice();

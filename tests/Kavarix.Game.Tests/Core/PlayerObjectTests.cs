@@ -26,18 +26,30 @@ public sealed class PlayerObjectTests : IDisposable
         Assert.Equal(bot ? 0 : 1, session.Logs.Lines.Count(l => l == "Get player data request: " + id));
     }
 
+    // Two records pinned as drawn: a change of the draws or of their order shows here.
+    [Theory]
+    [InlineData(1, 624, 28, 117, 4086400, 657500)]
+    [InlineData(2, 885, 101, 42, 4940100, 109000)]
+    public void A_bot_record_is_the_same_for_the_same_seed(int seed, int games, int twoWins, int fourWins, int earnings, int coins)
+    {
+        var record = PlayerObject.MadeUpBotRecord(new GameRandom(seed));
+
+        Assert.Equal(
+            (games, twoWins, fourWins, earnings, coins),
+            (record.GetPlayedGamesCount(), record.GetTwoPlayerWins(), record.GetFourPlayerWins(), record.GetTotalEarnings(), record.GetCoins()));
+    }
+
     [Fact]
-    public void Bot_records_stay_in_their_ranges_and_draw_in_a_fixed_order()
+    public void Bot_records_stay_in_their_ranges()
     {
         for (var seed = 0; seed < 2000; seed++)
         {
             var record = PlayerObject.MadeUpBotRecord(new GameRandom(seed));
-            var expected = new Random(seed);
-            Assert.Equal(expected.Next(500, 1000), record.GetPlayedGamesCount());
-            Assert.Equal(expected.Next(1, 250), record.GetTwoPlayerWins());
-            Assert.Equal(expected.Next(1, 250), record.GetFourPlayerWins());
-            Assert.Equal(100 * expected.Next(10000, 50000), record.GetTotalEarnings());
-
+            Assert.InRange(record.GetPlayedGamesCount(), 500, 999);
+            Assert.InRange(record.GetTwoPlayerWins(), 1, 249);
+            Assert.InRange(record.GetFourPlayerWins(), 1, 249);
+            Assert.InRange(record.GetTotalEarnings(), 1_000_000, 4_999_900);
+            Assert.Equal(0, record.GetTotalEarnings() % 100);
             var coins = record.GetCoins();
             Assert.Equal(0, coins % 100);
             Assert.InRange(coins, 100, 999900);

@@ -111,7 +111,14 @@ public sealed class LinkedRoom
 
         public bool JoinRoom(string roomName) => false;
 
-        public bool LeaveRoom() => false;
+        /// <summary>How often this device asked to leave the room.</summary>
+        public int Leaves { get; private set; }
+
+        public bool LeaveRoom()
+        {
+            Leaves++;
+            return true;
+        }
 
         public bool SetRoomOpen(bool isOpen) => false;
 

@@ -17,9 +17,25 @@ public sealed class MatchControllerTests
     [InlineData(2, 1000, 100, 0, 0)]
     [InlineData(1, 500, 10, 500, 0)]
     [InlineData(4, 21474836, 0, 64424508, 21474836)]
+    [InlineData(4, 50000000, 10, 135000000, 50000000)]
+    [InlineData(3, 50000000, 10, 90000000, 50000000)]
+    [InlineData(4, 715827882, 0, 2147483646, 715827882)]
+    [InlineData(4, 715827882, 10, 1932735279, 715827882)]
+    [InlineData(3, 715827882, 0, 1431655764, 715827882)]
+    [InlineData(2, 715827882, 1, 1417339206, 0)]
+    [InlineData(4, 715827882, 100, 0, 715827882)]
     public void Prizes_follow_the_seat_count_and_the_commission(int seats, int stake, int commission, int first, int second)
     {
         Assert.Equal((first, second), GameGUIController.Prizes(seats, stake, commission));
+    }
+
+    [Theory]
+    [InlineData(4, 715827883, 0)]
+    [InlineData(4, int.MaxValue, 10)]
+    [InlineData(2, int.MaxValue, 0)]
+    public void A_prize_beyond_a_32_bit_balance_throws_rather_than_wrapping(int seats, int stake, int commission)
+    {
+        Assert.Throws<OverflowException>(() => GameGUIController.Prizes(seats, stake, commission));
     }
 
     [Theory]

@@ -3,34 +3,109 @@ using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
+using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Backend;
 
 namespace Kavarix.Game.Tests.Match;
 
+[Collection(StaticStringsCollection.Name)]
 public sealed class ResultsAndTimerTests
 {
+    // The report is every request the credit sends to the operator backend, as the address it asks for.
     [Theory]
-    [InlineData(MyGameType.TwoPlayer, 1, 800, 0, "1300", "800", "two_player_wins=4&four_player_wins=&win_amount=800")]
-    [InlineData(MyGameType.FourPlayer, 1, 1200, 500, "1700", "1200", "two_player_wins=&four_player_wins=8&win_amount=1200")]
-    [InlineData(MyGameType.Private, 1, 800, 0, "1300", "800", "two_player_wins=&four_player_wins=&win_amount=800")]
-    [InlineData(MyGameType.FourPlayer, 2, 1200, 500, "1000", "500", "")]
+    [InlineData(MyGameType.TwoPlayer, 1, 800, 0, "1300", "800", "update-games-win.php?playfab_id=LocalPlayer&avl_coins=1300&total_earning=800&two_player_wins=4&four_player_wins=&win_amount=800")]
+    [InlineData(MyGameType.FourPlayer, 1, 1200, 500, "1700", "1200", "update-games-win.php?playfab_id=LocalPlayer&avl_coins=1700&total_earning=1200&two_player_wins=&four_player_wins=8&win_amount=1200")]
+    [InlineData(MyGameType.Private, 1, 800, 0, "1300", "800", "update-games-win.php?playfab_id=LocalPlayer&avl_coins=1300&total_earning=800&two_player_wins=&four_player_wins=&win_amount=800")]
+    [InlineData(MyGameType.FourPlayer, 2, 1200, 500, "1000", "500", "update-games-second.php?playfab_id=LocalPlayer&avl_coins=1000&total_earning=500")]
     [InlineData(MyGameType.FourPlayer, 3, 1200, 500, "500", "0", "")]
-    public void A_place_credits_its_prize_and_counts_the_win(MyGameType type, int place, int first, int second, string coins, string earnings, string report)
+    public void A_place_credits_its_prize_counts_the_win_and_reports_it(MyGameType type, int place, int first, int second, string coins, string earnings, string report)
     {
-        var scene = MatchScene.Open(MyGameMode.Classic, 4, seed: 2);
-        using var scope = scene.Enter();
-        var session = scene.Session;
-        session.type = type;
-        session.myPlayerData = Record(("Coins", "500"), ("TotalEarnings", "0"), ("TwoPlayerWins", "3"), ("FourPlayerWins", "7"));
-        scene.Match.firstPlacePrize = first;
-        scene.Match.secondPlacePrize = second;
-        scene.Match.url = "";
+        StaticStrings.Apply(new GameSettings { BaseUrl = ReportBase });
+        try
+        {
+            var scene = MatchScene.Open(MyGameMode.Classic, 4, seed: 2);
+            using var scope = scene.Enter();
+            var session = scene.Session;
+            session.type = type;
+            session.myPlayerData = Record(("Coins", "500"), ("TotalEarnings", "0"), ("TwoPlayerWins", "3"), ("FourPlayerWins", "7"));
+            scene.Match.firstPlacePrize = first;
+            scene.Match.secondPlacePrize = second;
+            var sent = RecordRequests(scene);
 
-        MatchAccounting.CreditPlace(scene.Match, place);
+            MatchAccounting.CreditPlace(scene.Match, place);
 
-        Assert.Equal(coins, session.myPlayerData.data!["Coins"].Value);
-        Assert.Equal(earnings, session.myPlayerData.data["TotalEarnings"].Value);
-        Assert.Equal(report, report.Length == 0 ? scene.Match.url : scene.Match.url[(scene.Match.url.IndexOf("two_player", StringComparison.Ordinal))..]);
+            Assert.Equal(coins, session.myPlayerData.data!["Coins"].Value);
+            Assert.Equal(earnings, session.myPlayerData.data["TotalEarnings"].Value);
+            Assert.Equal(report.Length == 0 ? [] : [ReportBase + report], sent);
+            Assert.Equal(type == MyGameType.FourPlayer && place == 1 ? "8" : "7", session.myPlayerData.data["FourPlayerWins"].Value);
+            Assert.Equal(type == MyGameType.TwoPlayer && place == 1 ? "4" : "3", session.myPlayerData.data["TwoPlayerWins"].Value);
+        }
+        finally
+        {
+            StaticStrings.Apply(new GameSettings());
+        }
+    }
+
+    [Fact]
+    public void The_stake_charged_at_the_start_lowers_the_balance_counts_the_game_and_reports_both()
+    {
+        StaticStrings.Apply(new GameSettings { BaseUrl = ReportBase });
+        try
+        {
+            var scene = MatchScene.Open(MyGameMode.Classic, 4, seed: 2);
+            using var scope = scene.Enter();
+            var session = scene.Session;
+            session.payoutCoins = 300;
+            session.myPlayerData = Record(("Coins", "500"), ("GamesPlayed", "4"), ("TotalEarnings", "70"));
+            var sent = RecordRequests(scene);
+
+            MatchAccounting.ChargeStake(scene.Match);
+
+            var record = session.myPlayerData.data!;
+            Assert.Equal(("200", "5", "70"), (record["Coins"].Value, record["GamesPlayed"].Value, record["TotalEarnings"].Value));
+            Assert.Equal([ReportBase + "update-games-played.php?playfab_id=LocalPlayer&avl_coins=200&game_played=5&bet_amount=300"], sent);
+        }
+        finally
+        {
+            StaticStrings.Apply(new GameSettings());
+        }
+    }
+
+    [Fact]
+    public void Leaving_ones_own_match_forfeits_the_stake_leaves_the_room_and_credits_nothing()
+    {
+        StaticStrings.Apply(new GameSettings { BaseUrl = ReportBase });
+        try
+        {
+            var room = new LinkedRoom();
+            var me = room.Join("me");
+            room.Join("other");
+            var scene = MatchScene.Open(MyGameMode.Classic, 4, seed: 2, services: new GameSceneServices(me, "me", GameSceneSounds.None));
+            using var scope = scene.Enter();
+            var session = scene.Session;
+            session.payoutCoins = 300;
+            session.myPlayerData = Record(("Coins", "500"), ("GamesPlayed", "4"), ("TotalEarnings", "70"));
+            MatchAccounting.ChargeStake(scene.Match);
+            scene.Match.firstPlacePrize = 1000;
+            scene.Match.secondPlacePrize = 300;
+            scene.Host.Seconds(2);
+            var sent = RecordRequests(scene);
+
+            scene.Host.Tap("LeaveButton");
+            scene.Host.Seconds(1);
+
+            Assert.Equal(1, me.Leaves);
+            Assert.True(scene.Host.Loop.QuitRequested, "back to the menu (none is registered here, so the loop ends)");
+            Assert.False(scene.Match.iFinished);
+            var record = session.myPlayerData.data!;
+            Assert.Equal(("200", "5", "70"), (record["Coins"].Value, record["GamesPlayed"].Value, record["TotalEarnings"].Value));
+            Assert.Empty(sent);
+            Assert.Equal(0, scene.Host.Loop.ErrorCount);
+        }
+        finally
+        {
+            StaticStrings.Apply(new GameSettings());
+        }
     }
 
     [Fact]
@@ -83,6 +158,24 @@ public sealed class ResultsAndTimerTests
 
         Assert.False(ring.paused);
         Assert.True(ring.timer.FillAmount > 0.95f);
+    }
+
+    /// <summary>A backend nothing listens on: the requests are recorded as they are made, their answers do not matter.</summary>
+    private const string ReportBase = "http://127.0.0.1:1/admin/";
+
+    /// <summary>Every address the scene's HTTP service is asked for, recorded the moment it is asked (no network wait).</summary>
+    private static List<string> RecordRequests(MatchScene scene) => RecordRequests(scene.Host.Loop.Http);
+
+    private static List<string> RecordRequests(Kavarix.Engine.Net.HttpService http)
+    {
+        var sent = new List<string>();
+        var headers = http.HeadersFor;
+        http.HeadersFor = uri =>
+        {
+            sent.Add(uri.OriginalString);
+            return headers?.Invoke(uri);
+        };
+        return sent;
     }
 
     private static MyPlayerData Record(params (string Key, string Value)[] entries) =>

@@ -53,6 +53,9 @@ public sealed class OnlinePlayer : IAsyncDisposable
 
     public string Log => host.Logs.AllText;
 
+    /// <summary>This phone's game clock (manual: one frame per step of <see cref="UntilAsync"/>).</summary>
+    public double GameTime => host.Host.Time.Now;
+
     public IDisposable Scope() => GameManager.Use(host.Session);
 
     public void Do(Action<PlayFabManager> action)

@@ -8,6 +8,8 @@ namespace Kavarix.Game.Tests.Online;
 
 public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<KavarixServer>
 {
+    private const double Frame = Kavarix.Engine.Hosting.HeadlessHost.FrameSeconds;
+
     private static string NewId(string name) => name + Guid.NewGuid().ToString("N")[..8];
 
     [Theory]
@@ -65,13 +67,20 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
     {
         await using var player = new OnlinePlayer(server, NewId("early"));
         player.Table(MyGameMode.Quick, MyGameType.FourPlayer, Random.Shared.Next(1_000_000, 2_000_000) * 10 + 7);
+        int Attempts() => player.Log.Split('\n').Count(l => l.StartsWith("here: 4", StringComparison.Ordinal));
         player.Do(h => h.JoinRoomAndStartGame());
-        await player.UntilAsync(() => player.Log.Contains("here: 4"), "the first attempt");
+
+        // Each step of UntilAsync is one frame of the game clock, so an attempt's time is known to a frame.
+        await player.UntilAsync(() => Attempts() == 1, "the first attempt");
+        var first = player.GameTime;
+        await player.UntilAsync(() => Attempts() == 2, "the second attempt");
+        Assert.InRange(player.GameTime - first, 5.0 - (2 * Frame), 5.0 + (2 * Frame));
+        Assert.False(player.Realtime.InRoom);
+
         player.Do(h => h.OnPhotonAuthenticationSuccess(player.Server.RealtimeToken(player.PlayerId)));
         await player.UntilAsync(() => player.Hub.isInLobby, "the lobby");
         Assert.False(player.Realtime.InRoom);
         await player.UntilAsync(() => player.Realtime.InRoom, "the retried join and the new room");
-        Assert.True(player.Log.Split('\n').Count(l => l.StartsWith("here: ", StringComparison.Ordinal)) >= 2);
         Assert.Equal(4, player.Realtime.CurrentRoom!.MaxPlayers);
         Assert.DoesNotContain(player.Server.RealtimeToken(player.PlayerId), player.Log, StringComparison.Ordinal);
     }

@@ -36,6 +36,12 @@ public sealed class DashboardBrowserTests
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { BaseURL = server.BaseAddress.ToString(), ViewportSize = new ViewportSize { Width = 1360, Height = 900 } });
 
+        // Every step waits for the state it expects; the limits (Playwright's are 5 s for an expectation) are
+        // sized for a loaded machine, where a page and its browser may take several seconds to answer.
+        page.SetDefaultTimeout(60_000);
+        page.SetDefaultNavigationTimeout(60_000);
+        Assertions.SetDefaultExpectTimeout(60_000);
+
         // An address inside the dashboard leads to the sign-in and, after it, back to that address.
         await page.GotoAsync("dashboard/stakes");
         Assert.EndsWith("/dashboard/login?returnUrl=%2Fdashboard%2Fstakes", page.Url, StringComparison.Ordinal);

@@ -127,6 +127,26 @@ public sealed class DashboardPagesTests
         Assert.Equal("1", await game.GetStringAsync(status));
     }
 
+    [Fact]
+    public async Task A_deactivated_players_withdrawal_is_refused_with_403_and_writes_nothing()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        await client.SignInAsync();
+        var (playerId, game) = await server.NewGamePlayerAsync("Kiran", 1_000);
+        using var gameClient = game;
+        var page = "dashboard/players/" + playerId;
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync(page + "/active", [new("active", "0")], page)).Status);
+
+        using var response = await game.GetAsync($"admin/payment-request.php?player_id={playerId}&amount=300&full_name=Kiran&total_coins=1000&paypal_id=kiran%40paytm&payment_method=paytm");
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        await using var db = await server.DbAsync();
+        Assert.False(await db.WithdrawalRequests.AnyAsync());
+        Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+        Assert.Equal(1_000, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
+    }
+
     [SkippableTheory]
     [InlineData(DatabaseKind.Sqlite)]
     [InlineData(DatabaseKind.Postgres)]

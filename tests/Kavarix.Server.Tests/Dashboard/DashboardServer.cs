@@ -33,7 +33,11 @@ public sealed class DashboardServer : IAsyncDisposable
     }
 
     /// <summary>Starts a server; <paramref name="password"/> null leaves the dashboard password unset.</summary>
-    public static async Task<DashboardServer> StartAsync(string? password = Password, string? dataDir = null, DatabaseKind database = DatabaseKind.Sqlite)
+    public static async Task<DashboardServer> StartAsync(
+        string? password = Password,
+        string? dataDir = null,
+        DatabaseKind database = DatabaseKind.Sqlite,
+        Action<WebApplicationBuilder>? configure = null)
     {
         var args = new List<string> { "--Dashboard:User", User };
         if (password is not null)
@@ -42,7 +46,7 @@ public sealed class DashboardServer : IAsyncDisposable
         }
 
         dataDir ??= Path.Combine(Path.GetTempPath(), "kavarix-dashboard-" + Guid.NewGuid().ToString("N"));
-        return new DashboardServer(await TestServer.StartAsync(database, args, dataDir));
+        return new DashboardServer(await TestServer.StartAsync(database, args, dataDir, configure: configure));
     }
 
     public Task<KavarixDbContext> DbAsync() => server.DbAsync();

@@ -14,6 +14,8 @@ public sealed class StakeValidationTests(SignedInDashboard dashboard) : IClassFi
     [InlineData("stake7", "", "Table 8: enter a whole number")]
     [InlineData("stake3", "1.5", "Table 4: enter a whole number")]
     [InlineData("stake1", "99999999999", "Table 2: enter a whole number")]
+    [InlineData("stake1", "715827883", "Table 2: at most 715,827,882 coins, so that the first prize of a four-player table (three stakes) fits in a coin balance.")]
+    [InlineData("stake0", "2147483647", "Table 1: at most 715,827,882 coins")]
     [InlineData("stake4", "1e3", "Table 5: enter a whole number")]
     [InlineData("stake5", "12 000", "Table 6: enter a whole number")]
     [InlineData("stake6", "<b>9</b>", "Table 7: enter a whole number")]
@@ -38,5 +40,23 @@ public sealed class StakeValidationTests(SignedInDashboard dashboard) : IClassFi
         using var game = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Equal(DefaultStakes, await game.GetStringAsync("admin/get-bid-values.php"));
         Assert.Equal("10", await game.GetStringAsync("admin/get-payout-commision.php?"));
+    }
+
+    [Fact]
+    public async Task The_largest_stake_whose_prizes_fit_is_saved_and_served_to_the_game()
+    {
+        await using var server = await DashboardServer.StartAsync();
+        using var client = new DashboardClient(server);
+        Assert.Equal(HttpStatusCode.Redirect, (await client.SignInAsync()).Status);
+        var fields = Enumerable.Range(0, Stake.Count)
+            .Select(i => new KeyValuePair<string, string>($"stake{i}", i == Stake.Count - 1 ? "715827882" : (i + 1).ToString()))
+            .Append(new("commission", "0"))
+            .ToList();
+
+        Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync("dashboard/stakes", fields, "dashboard/stakes")).Status);
+
+        using var game = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal("1,2,3,4,5,6,7,715827882", await game.GetStringAsync("admin/get-bid-values.php"));
+        Assert.Equal("0", await game.GetStringAsync("admin/get-payout-commision.php?"));
     }
 }

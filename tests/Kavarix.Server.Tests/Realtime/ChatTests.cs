@@ -20,7 +20,12 @@ public sealed class ChatTests(ServerHost server) : IClassFixture<ServerHost>
         await alice.Do(c => c.SendPrivateMessage(bob.UserId, "INVITE_TO_PLAY_PRIVATE;Mallory;500;12345678"));
         await bob.Until(() => bob.Log.Any(l => l.StartsWith("Private:", StringComparison.Ordinal)), "the message");
         Assert.Equal("Private:" + alice.UserId + ":INVITE_TO_PLAY_PRIVATE;Mallory;500;12345678", bob.Log.Single(l => l.StartsWith("Private:", StringComparison.Ordinal)));
-        Assert.DoesNotContain(alice.Log, l => l.StartsWith("Private:", StringComparison.Ordinal));
+
+        // Bob answers only after the invitation reached him, and alice's connection gets its messages in order:
+        // once his answer is at alice, a copy of her own message would have come before it.
+        await bob.Do(c => c.SendPrivateMessage(alice.UserId, "received"));
+        await alice.Until(() => alice.Log.Any(l => l.StartsWith("Private:", StringComparison.Ordinal)), "bob's answer");
+        Assert.Equal(["Private:" + bob.UserId + ":received"], alice.Log.Where(l => l.StartsWith("Private:", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class ClusterTests
         Skip.If(string.IsNullOrEmpty(admin), "KAVARIX_TEST_POSTGRES is not set");
 
         var database = "kavarix_cluster_" + Guid.NewGuid().ToString("N");
-        await Execute(admin!, "CREATE DATABASE " + database);
+        await PostgresDatabase.ExecuteAsync(admin!, "CREATE DATABASE " + database);
         try
         {
             var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
@@ -55,7 +55,7 @@ public sealed class ClusterTests
         finally
         {
             NpgsqlConnection.ClearAllPools();
-            await Execute(admin!, "DROP DATABASE IF EXISTS " + database + " WITH (FORCE)");
+            await PostgresDatabase.ExecuteAsync(admin!, "DROP DATABASE IF EXISTS " + database + " WITH (FORCE)");
         }
     }
 
@@ -63,13 +63,5 @@ public sealed class ClusterTests
     {
         var userId = Rooms.Unique(name);
         return await TestPlayer.ConnectToAsync(address, userId, tokens.IssueRealtimeToken(userId), waitUntilConnected: true, joinLobby: false);
-    }
-
-    private static async Task Execute(string connectionString, string sql)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
     }
 }

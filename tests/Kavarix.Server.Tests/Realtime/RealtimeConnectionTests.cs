@@ -131,10 +131,26 @@ public sealed class RealtimeConnectionTests(ServerHost server) : IClassFixture<S
     }
 
     [Fact]
-    public async Task The_count_of_players_includes_everyone_connected()
+    public async Task The_count_of_players_is_exactly_everyone_connected_in_the_lobby_or_not()
     {
-        await using var a = await TestPlayer.ConnectAsync(server, Rooms.Unique("a"));
-        await using var b = await TestPlayer.ConnectAsync(server, Rooms.Unique("b"), joinLobby: false);
-        await b.Until(() => b.Client.CountOfPlayers >= 2, "two or more players counted");
+        // A server of its own: no connection of another test is counted.
+        var own = ServerHost.With();
+        await own.InitializeAsync();
+        try
+        {
+            await using var a = await TestPlayer.ConnectAsync(own, Rooms.Unique("a"));
+            await using var b = await TestPlayer.ConnectAsync(own, Rooms.Unique("b"), joinLobby: false);
+            await b.Until(() => b.Client.CountOfPlayers == 2, "two players counted");
+
+            var c = await TestPlayer.ConnectAsync(own, Rooms.Unique("c"));
+            await b.Until(() => b.Client.CountOfPlayers == 3, "the third player counted");
+            await c.DisposeAsync();
+            await b.Until(() => b.Client.CountOfPlayers == 2, "the third player no longer counted");
+            await a.Until(() => a.Client.CountOfPlayers == 2, "the same count in the lobby");
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
     }
 }

@@ -220,4 +220,66 @@ public sealed class RealtimeRoomTests(BurstServer fixture) : IClassFixture<Burst
             }
         }
     }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("hidden")]
+    public async Task A_random_joiner_never_enters_a_room_whose_match_is_under_way(string state)
+    {
+        var key = Rooms.Unique("ClassicTwoPlayer500");
+        await using var owner = await TestPlayer.ConnectAsync(server, Rooms.Unique("owner"));
+        await using var seeker = await TestPlayer.ConnectAsync(server, Rooms.Unique("seeker"));
+        await owner.Do(c => c.CreateRoom(null, Rooms.Public(key, 4)));
+        await owner.JoinedAsync();
+        var name = await owner.Read(c => c.CurrentRoom!.Name);
+        await seeker.Until(() => seeker.Client.RoomList.Any(r => r.Name == name && r.IsOpen), "the room listed as open");
+
+        // As the master does when the match starts; the seeker's list shows the lobby has taken the change.
+        if (state == "closed")
+        {
+            await owner.Do(c => c.SetRoomOpen(false));
+            await seeker.Until(() => seeker.Client.RoomList.Any(r => r.Name == name && !r.IsOpen), "the room listed as closed");
+        }
+        else
+        {
+            await owner.Do(c => c.SetRoomVisible(false));
+            await seeker.Until(() => seeker.Client.RoomList.All(r => r.Name != name), "the room gone from the list");
+        }
+
+        await seeker.Do(c => c.JoinRandomRoom(Rooms.Expect(key)));
+        await seeker.Until(() => seeker.Failures.Count > 0, "the random join answered");
+
+        Assert.Equal(["JoinRandomFailed:NoMatchFound"], seeker.Failures);
+        Assert.False(await seeker.Read(c => c.InRoom));
+        Assert.Equal(1, await owner.Read(c => c.CurrentRoom!.PlayerCount));
+        Assert.DoesNotContain(owner.Log, l => l.StartsWith("Entered:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_room_whose_last_player_leaves_drops_out_of_the_lobby_list_and_frees_its_name()
+    {
+        var name = Rooms.Unique("last");
+        await using var owner = await TestPlayer.ConnectAsync(server, Rooms.Unique("owner"));
+        await using var guest = await TestPlayer.ConnectAsync(server, Rooms.Unique("guest"));
+        await using var watcher = await TestPlayer.ConnectAsync(server, Rooms.Unique("watcher"));
+        await owner.Do(c => c.CreateRoom(name, Rooms.Private(10)));
+        await owner.JoinedAsync();
+        await guest.Do(c => c.JoinRoom(name));
+        await guest.JoinedAsync();
+        await watcher.Until(() => watcher.Client.RoomList.Any(r => r.Name == name && r.PlayerCount == 2), "the room with two players");
+
+        // One player left: the room stays, listed with one.
+        await owner.Do(c => c.LeaveRoom());
+        await watcher.Until(() => watcher.Client.RoomList.Any(r => r.Name == name && r.PlayerCount == 1), "the room with one player");
+        await guest.Do(c => c.LeaveRoom());
+        await guest.Until(() => guest.Log.Contains("LeftRoom"), "left");
+        await watcher.Until(() => watcher.Client.RoomList.All(r => r.Name != name), "the room gone from the list");
+
+        await watcher.Do(c => c.CreateRoom(name, Rooms.Private(20)));
+        await watcher.JoinedAsync();
+        Assert.Empty(watcher.Failures);
+        Assert.Equal(["CreatedRoom", "JoinedRoom"], watcher.Log.Where(l => l.EndsWith("Room", StringComparison.Ordinal)));
+        var room = await watcher.Read(c => c.CurrentRoom!);
+        Assert.Equal((name, 1, RoomPropertyValue.FromInt(20)), (room.Name, room.PlayerCount, room.CustomProperties["pc"]));
+    }
 }

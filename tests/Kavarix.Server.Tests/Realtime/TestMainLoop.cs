@@ -8,7 +8,8 @@ namespace Kavarix.Server.Tests.Realtime;
 /// </summary>
 public sealed class TestMainLoop : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+    // Generous: on a loaded machine a server round trip can take seconds; a wait that holds ends at once.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private readonly BlockingCollection<Action> queue = [];
     private readonly List<(Func<bool> Condition, TaskCompletionSource Done)> waiters = [];

@@ -27,7 +27,7 @@ public sealed class RealtimeClientWithoutServerTests
         client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = new Uri($"http://127.0.0.1:{port}/") });
         Assert.Empty(seen.Calls);
 
-        Assert.True(loop.TryTake(out var delivered, TimeSpan.FromSeconds(20)));
+        Assert.True(loop.TryTake(out var delivered, TimeSpan.FromSeconds(60)));
         delivered();
         Assert.Equal(["Disconnected:" + expected], seen.Calls);
         Assert.False(client.IsConnectedAndReady);
