@@ -143,7 +143,7 @@ public sealed class DashboardPagesTests
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         await using var db = await server.DbAsync();
         Assert.False(await db.WithdrawalRequests.AnyAsync());
-        Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).ReportedCoins);
+        Assert.Equal(1_000, (await db.Players.SingleAsync(p => p.PlayerId == playerId)).Coins);
         Assert.Equal(1_000, await db.Ledger.Where(l => l.PlayerId == playerId).SumAsync(l => l.Amount));
     }
 
