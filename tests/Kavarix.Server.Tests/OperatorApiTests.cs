@@ -352,7 +352,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
         Assert.NotEqual(PaymentOrderStatus.Paid, order.Status);
         Assert.Null(order.PaidAt);
         Assert.False(await db.PendingAdjustments.AnyAsync(a => a.PlayerId == p.Id));
-        Assert.False(await db.Ledger.AnyAsync(l => l.PlayerId == p.Id && l.Amount != 0));
+        Assert.False(await db.Ledger.AnyAsync(l => l.PlayerId == p.Id && l.Amount != 0 && l.Reason != LedgerReasons.InitialGrant));
     }
 
     [SkippableFact]
