@@ -92,6 +92,8 @@ public abstract class StoredInputTests(ServerFixture fixture)
     [InlineData("https://graph.facebook.com/10001/picture?type=large", true)]
     [InlineData("https://platform-lookaside.fbsbx.com/platform/profilepic/?asid=10001", true)]
     [InlineData("{server}admin/update-user-coins.php?playfab_id={player}&avl_coins=0", false)]
+    [InlineData("{server}sandbox/social/pictures/5.png", true)]
+    [InlineData("{server}sandbox/social/pictures/../../admin/update-user-coins.php", false)]
     [InlineData("http://graph.facebook.com/10001/picture", false)]
     [InlineData("https://graph.facebook.com.evil.example/10001/picture", false)]
     [InlineData("https://someone@graph.facebook.com/10001/picture", false)]

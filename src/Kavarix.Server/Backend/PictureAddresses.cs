@@ -1,9 +1,13 @@
+using Kavarix.Server.Backend.Social;
+using Kavarix.Server.Hosting;
+
 namespace Kavarix.Server.Backend;
 
 /// <summary>
 /// Which avatar addresses a player may store in his record. Every device that shows him downloads the
 /// address, so it must lead to a picture host: the social network's, or the operator's own picture host
-/// named in "Pictures:Hosts" (address prefixes such as "https://pictures.example.com/avatars/").
+/// named in "Pictures:Hosts" (address prefixes such as "https://pictures.example.com/avatars/"), and, while the
+/// sandbox social network runs, this server's own sandbox pictures.
 /// </summary>
 public sealed class PictureAddresses
 {
@@ -14,15 +18,20 @@ public sealed class PictureAddresses
     public static readonly string[] SocialNetworkHosts = ["https://graph.facebook.com/", "https://platform-lookaside.fbsbx.com/"];
 
     private readonly Uri[] _prefixes;
+    private readonly bool _sandboxPictures;
 
-    public PictureAddresses(IConfiguration configuration)
+    public PictureAddresses(IConfiguration configuration, SandboxSettings sandbox)
     {
         var configured = configuration.GetSection("Pictures:Hosts").Get<string[]>() ?? [];
         _prefixes = [.. SocialNetworkHosts.Concat(configured).Select(p => new Uri(p, UriKind.Absolute))];
+        _sandboxPictures = sandbox.SocialNetwork;
     }
 
-    /// <summary>True for "" (no picture) and for an address under one of the picture hosts (same scheme, host and port).</summary>
-    public bool IsAllowed(string value)
+    /// <summary>
+    /// True for "" (no picture) and for an address under one of the picture hosts (same scheme, host and port);
+    /// <paramref name="request"/> names this server, whose sandbox pictures count while the sandbox runs.
+    /// </summary>
+    public bool IsAllowed(string value, HttpRequest request)
     {
         if (value.Length == 0)
         {
@@ -34,8 +43,9 @@ public sealed class PictureAddresses
             return false;
         }
 
-        return _prefixes.Any(prefix =>
-            Uri.Compare(address, prefix, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+        var own = _sandboxPictures ? new Uri($"{request.Scheme}://{request.Host}{SandboxPictures.PathPrefix}") : null;
+        return _prefixes.Append(own).Any(prefix => prefix is not null
+            && Uri.Compare(address, prefix, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
             && address.AbsolutePath.StartsWith(prefix.AbsolutePath, StringComparison.Ordinal));
     }
 }

@@ -85,7 +85,7 @@ public static class PlayerDataEndpoints
                     return ApiResults.BadRequest($"Every value must be text of at most {KavarixDbContext.UserDataValueLength} characters without control characters.");
                 }
 
-                if (PictureAddresses.PictureKeys.Contains(key) && !pictures.IsAllowed(value))
+                if (PictureAddresses.PictureKeys.Contains(key) && !pictures.IsAllowed(value, context.Request))
                 {
                     return ApiResults.BadRequest($"{key} must be the address of a picture on the social network or the operator's picture host.");
                 }
