@@ -152,7 +152,7 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
             var pot = await db.MatchPots.FirstOrDefaultAsync(p => p.RoomKey == key, ct);
             if (pot is null)
             {
-                var commission = await db.OperatorConfig.AsNoTracking().Select(c => c.CommissionPercent).FirstAsync(ct);
+                var commission = await db.OperatorConfig.AsNoTracking().Select(c => c.CommissionPercent).SingleAsync(ct);
                 pot = new MatchPot
                 {
                     RoomKey = key,

@@ -11,7 +11,7 @@ public static class PublicEndpoints
         admin.MapGet("/get-server-status-new.php", async (IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
-            var config = await db.OperatorConfig.AsNoTracking().FirstAsync(ct);
+            var config = await db.OperatorConfig.AsNoTracking().SingleAsync(ct);
             var answer = new { data = new[] { new { status = config.ServerStatus, api_key = config.ApiKey, app_version = config.AppVersion } } };
             return Results.Json(answer, AccountReportEndpoints.JsonOptions);
         });
@@ -26,7 +26,7 @@ public static class PublicEndpoints
         admin.MapGet("/get-payout-commision.php", async (IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
-            var percent = await db.OperatorConfig.AsNoTracking().Select(c => c.CommissionPercent).FirstAsync(ct);
+            var percent = await db.OperatorConfig.AsNoTracking().Select(c => c.CommissionPercent).SingleAsync(ct);
             return OperatorResults.Text(percent.ToString());
         });
 
