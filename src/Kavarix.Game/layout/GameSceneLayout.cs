@@ -12,6 +12,8 @@ using Kavarix.Game.Match.Record;
 using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 
+using static Kavarix.Game.Layout.LayoutParts;
+
 namespace Kavarix.Game.Layout;
 
 /// <summary>
@@ -526,45 +528,5 @@ public static class GameSceneLayout
     {
         obj.AnchorMin = obj.AnchorMax = Vector2.Zero;
         obj.Position = boardPoint * Cell;
-    }
-
-    private static void Stretch(GameObject obj)
-    {
-        obj.AnchorMin = Vector2.Zero;
-        obj.AnchorMax = Vector2.One;
-        obj.Size = Vector2.Zero;
-    }
-
-    private static PictureGraphic Picture(GameObject parent, string name, Picture picture, Vector2 position, Vector2 size)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Position = position;
-        obj.Size = size;
-        var image = obj.AddBehaviour<PictureGraphic>();
-        image.Picture = picture;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static ShapeGraphic Shape(GameObject parent, string name, ShapeKind kind, Rgba colour)
-    {
-        var obj = parent.CreateChild(name);
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = kind;
-        shape.Color = colour;
-        shape.RaycastTarget = false;
-        return shape;
-    }
-
-    private static TextGraphic Text(GameObject parent, string name, string text, float size, bool bold, Rgba colour)
-    {
-        var obj = parent.CreateChild(name);
-        var label = obj.AddBehaviour<TextGraphic>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Bold = bold;
-        label.Color = colour;
-        return label;
     }
 }
