@@ -1,5 +1,6 @@
 using Kavarix.Engine;
 using Kavarix.Game.Accounts;
+using Kavarix.Game.Art;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
@@ -18,6 +19,7 @@ public static class DesktopGame
 {
     public static void Start(GameLoop loop, DesktopContext context)
     {
+        _ = GameSounds.WarmUpAsync();
         var services = LoginClients(loop, context);
         loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
         MenuSceneLayout.Register(loop, () => MenuServices(context));

@@ -48,6 +48,12 @@ public static class GameSounds
 
     public static IReadOnlyList<Sound> All => [Roll, Step, Capture, Home, Win, OwnTurn, OpponentTurn, LowTime, MenuMusic];
 
+    /// <summary>
+    /// Synthesises every sound on a pool thread, so the first menu or match does not stall a frame making them
+    /// (a sound still being made when first played is waited for).
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(() => All.Count);
+
     private static Sound Make(string name, float[] samples) => new(name, samples, Synth.Rate);
 
     private static float[] MakeRoll()
