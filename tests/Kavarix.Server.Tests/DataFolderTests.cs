@@ -40,6 +40,13 @@ public sealed class DataFolderTests
 
     private static void AssertOwnerOnly(string dataDir)
     {
+        // SQLite removes the write-ahead log and its index when its last connection closes; a reader holding them open
+        // keeps them on disk while their modes are read (SQLite gives them the database file's mode).
+        using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, DatabaseSettings.SqliteFileName)};Pooling=False");
+        reader.Open();
+        using var read = reader.CreateCommand();
+        read.CommandText = "SELECT count(*) FROM sqlite_master";
+        read.ExecuteScalar();
         Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(dataDir));
         foreach (var name in DatabaseFiles)
         {
