@@ -41,7 +41,7 @@ public sealed class SessionEndRelay(
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
-        // Subscribed before the process serves, so a reset elsewhere reaches every connection it accepts.
+        // Subscribed while the process starts, so a reset elsewhere reaches the connections it accepts.
         reference = grains.CreateObjectReference<ISessionEndObserver>(this);
         await SubscribeAsync();
         await base.StartAsync(cancellationToken);
