@@ -38,7 +38,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton<RealtimeSessions>();
         builder.Services.AddSingleton<OpenConnections>();
         builder.Services.AddSingleton<SessionEndRelay>();
-        builder.Services.AddHostedService(sp => sp.GetRequiredService<SessionEndRelay>());
+        builder.Services.AddGrainService<Grains.SessionEndService>();
         builder.Services.AddSingleton<ConnectionRelays>();
         builder.Services.AddSingleton<LobbyBroadcaster>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<LobbyBroadcaster>());

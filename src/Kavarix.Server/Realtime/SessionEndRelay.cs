@@ -1,71 +1,47 @@
 using Kavarix.Server.Identity;
 using Kavarix.Server.Realtime.Grains;
+using Orleans.Runtime.Services;
 
 namespace Kavarix.Server.Realtime;
 
 /// <summary>
 /// Ends a player's earlier sessions on every server process: each forgets his cached session version and
-/// closes his hub connections opened before it was raised.
+/// closes his hub connections opened before it was raised. Resets are rare, so the news goes to every process
+/// of the cluster instead of a record of where each player is connected: connecting costs nothing more.
 /// </summary>
 public sealed class SessionEndRelay(
+    IServiceProvider services,
     OpenConnections connections,
     SessionVersions versions,
-    IGrainFactory grains,
-    TimeProvider time,
-    ILogger<SessionEndRelay> logger) : BackgroundService, ISessionEndObserver
+    IClusterMembershipService membership,
+    ILocalSiloDetails localSilo,
+    ILogger<SessionEndRelay> logger) : GrainServiceClient<ISessionEndService>(services)
 {
-    private ISessionEndObserver? reference;
-
-    private ISessionEndsGrain Cluster => grains.GetGrain<ISessionEndsGrain>(SessionEndsGrain.Cluster);
-
-    /// <summary>Called once the raised version is stored: this process at once, the others through the cluster.</summary>
+    /// <summary>Called once the raised version is stored: this process at once, then every other one of the cluster.</summary>
     public async Task EndAsync(string playerId, int sessionVersion)
     {
-        await SessionEnded(playerId, sessionVersion);
-        try
-        {
-            await Cluster.Ended(playerId, sessionVersion);
-        }
-        catch (Exception e)
-        {
-            logger.LogWarning(e, "Could not tell the other server processes that the sessions of {PlayerId} ended", playerId);
-        }
+        EndHere(playerId, sessionVersion);
+        var others = membership.CurrentSnapshot.Members.Values
+            .Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(localSilo.SiloAddress))
+            .Select(m => EndOnAsync(m.SiloAddress, playerId, sessionVersion));
+        await Task.WhenAll(others);
     }
 
-    public Task SessionEnded(string playerId, int sessionVersion)
+    public void EndHere(string playerId, int sessionVersion)
     {
         versions.Forget(playerId);
         connections.End(playerId, sessionVersion);
-        return Task.CompletedTask;
     }
 
-    public override async Task StartAsync(CancellationToken cancellationToken)
-    {
-        // Subscribed while the process starts, so a reset elsewhere reaches the connections it accepts.
-        reference = grains.CreateObjectReference<ISessionEndObserver>(this);
-        await SubscribeAsync();
-        await base.StartAsync(cancellationToken);
-    }
-
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30), time);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
-        {
-            await SubscribeAsync();
-        }
-    }
-
-    private async Task SubscribeAsync()
+    private async Task EndOnAsync(SiloAddress silo, string playerId, int sessionVersion)
     {
         try
         {
-            // Subscriptions expire, and the grain may have moved to another process: renew them.
-            await Cluster.Subscribe(reference!);
+            await GetGrainService(silo).SessionEnded(playerId, sessionVersion);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e)
         {
-            logger.LogWarning(e, "Could not subscribe to the ends of sessions");
+            logger.LogWarning(e, "Could not end the sessions of {PlayerId} on {Silo}", playerId, silo);
         }
     }
 }
