@@ -1,6 +1,7 @@
 using Kavarix.Server.Backend.Social;
 using Kavarix.Server.Identity;
 using Kavarix.Server.Operator;
+using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -12,6 +13,7 @@ public sealed class AccountService(
     IDbContextFactory<KavarixDbContext> contexts,
     TokenService tokens,
     SessionVersions versions,
+    SessionEndRelay sessionEnds,
     PasswordHashing hashing,
     LoginBackoff backoff,
     TimeProvider time,
@@ -277,7 +279,8 @@ public sealed class AccountService(
 
     /// <summary>
     /// Sets the new password when the code is the account's newest and unused. The same update uses the code up
-    /// and raises the session version, so every session signed in before ends.
+    /// and raises the session version, so every session signed in before ends; his open hub connections close
+    /// on every server process.
     /// </summary>
     public async Task<Outcome> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
     {
@@ -295,7 +298,8 @@ public sealed class AccountService(
 
         await using var db = await contexts.CreateDbContextAsync(ct);
         var changed = await db.Accounts
-            .Where(a => a.Id == code.Subject && a.PasswordResetId == code.Id && a.NormalizedUsername != null)
+            // The code carries the account's version, so the raised one is known without reading it back.
+            .Where(a => a.Id == code.Subject && a.PasswordResetId == code.Id && a.SessionVersion == code.SessionVersion && a.NormalizedUsername != null)
             .ExecuteUpdateAsync(
                 s => s.SetProperty(a => a.PasswordHash, hash).SetProperty(a => a.PasswordResetId, (string?)null).SetProperty(a => a.SessionVersion, a => a.SessionVersion + 1),
                 ct);
@@ -304,7 +308,7 @@ public sealed class AccountService(
             return InvalidResetCode();
         }
 
-        versions.Forget(code.Subject);
+        await sessionEnds.EndAsync(code.Subject, code.SessionVersion + 1);
         logger.LogInformation("Password of account {PlayerId} reset; its earlier sessions ended", code.Subject);
         return new Outcome(code.Subject, false);
     }

@@ -14,7 +14,7 @@ namespace Kavarix.Server.Chat;
 /// every message it sends carries that id as its sender, whatever the text claims.
 /// </summary>
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
-public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits limits, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
+public sealed class ChatHub(ChatConnections users, OpenConnections connections, ChatRelay relay, PlayerLimits limits, IGrainFactory grains, ILogger<ChatHub> logger) : Hub
 {
     private static readonly object CountedKey = new();
 
@@ -26,6 +26,7 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
             Context.Items[CountedKey] = subject;
         }
 
+        connections.Opened(Context);
         TokenExpiry.CloseWhenExpired(Context, limits.Clock);
         return Task.CompletedTask;
     }
@@ -33,6 +34,7 @@ public sealed class ChatHub(ChatConnections users, ChatRelay relay, PlayerLimits
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         TokenExpiry.Forget(Context);
+        connections.Closed(Context);
         if (Context.Items.TryGetValue(CountedKey, out var counted))
         {
             limits.Disconnected((string)counted!, chat: true);

@@ -7,8 +7,8 @@ namespace Kavarix.Server.Identity;
 /// <summary>
 /// The session version of each account, which every token carries: a token of an older version (issued before
 /// a password reset) is refused. Versions are cached for <see cref="Freshness"/> so the hot endpoints do not
-/// read the database per request; the node that raises a version forgets it at once, other nodes of a cluster
-/// within that time.
+/// read the database per request. When a version is raised every node of the cluster is told to forget it
+/// (<see cref="Realtime.SessionEndRelay"/>); a node the news does not reach reads it again within that time.
 /// </summary>
 public sealed class SessionVersions(IDbContextFactory<KavarixDbContext> contexts, TimeProvider time)
 {

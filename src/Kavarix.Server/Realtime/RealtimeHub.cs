@@ -16,6 +16,7 @@ namespace Kavarix.Server.Realtime;
 [Authorize(Policy = IdentitySetup.RealtimePolicy)]
 public sealed class RealtimeHub(
     RealtimeSessions sessions,
+    OpenConnections connections,
     ConnectionRelays relays,
     LobbyBroadcaster lobby,
     PlayerCountReporter playerCount,
@@ -33,6 +34,7 @@ public sealed class RealtimeHub(
             KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds,
             CountedAs = subject is not null && limits.TryConnect(subject, chat: false) ? subject : null,
         });
+        connections.Opened(Context);
         TokenExpiry.CloseWhenExpired(Context, limits.Clock);
         return Task.CompletedTask;
     }
@@ -40,6 +42,7 @@ public sealed class RealtimeHub(
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         TokenExpiry.Forget(Context);
+        connections.Closed(Context);
         var session = sessions.Remove(Context.ConnectionId);
         if (session?.CountedAs is { } user)
         {

@@ -36,6 +36,9 @@ public static class RealtimeSetup
         builder.Services.AddSingleton(sp => new PlayerLimits(
             sp.GetRequiredService<IOptions<RealtimeLimitSettings>>(), sp.GetRequiredKeyedService<TimeProvider>(LimitsClock)));
         builder.Services.AddSingleton<RealtimeSessions>();
+        builder.Services.AddSingleton<OpenConnections>();
+        builder.Services.AddSingleton<SessionEndRelay>();
+        builder.Services.AddGrainService<Grains.SessionEndService>();
         builder.Services.AddSingleton<ConnectionRelays>();
         builder.Services.AddSingleton<LobbyBroadcaster>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<LobbyBroadcaster>());
