@@ -33,16 +33,28 @@ public sealed class WalletEntry : Behaviour
         }
     }
 
+    /// <summary>Seconds before a status request that found no server is sent again.</summary>
+    public const float RetrySeconds = 2;
+
     protected override void FirstFrame()
     {
         Show(false);
-        OperatorRequests.Send(Loop, "get-server-status-new.php", [], answer =>
-        {
-            Redeemable = !answer.Failed && IsRedeemable(answer.Body);
-            Loop.Log.LogInformation("Coins redeemable: {Redeemable}", Redeemable);
-            Show(Redeemable.Value);
-        }, this);
+        Ask();
     }
+
+    private void Ask() => OperatorRequests.Send(Loop, "get-server-status-new.php", [], answer =>
+    {
+        if (answer.Failed && answer.StatusCode == 0)
+        {
+            // No server yet (the desktop may still be starting its own): ask again shortly.
+            Invoke(nameof(Ask), RetrySeconds, Ask);
+            return;
+        }
+
+        Redeemable = !answer.Failed && IsRedeemable(answer.Body);
+        Loop.Log.LogInformation("Coins redeemable: {Redeemable}", Redeemable);
+        Show(Redeemable.Value);
+    }, this);
 
     private void Show(bool shown)
     {

@@ -64,14 +64,17 @@ public static class WalletLayout
         title.GameObject.Position = new Vector2(0, -736);
         title.GameObject.Size = new Vector2(800, 90);
 
-        var balance = card.CreateChild("Balance");
-        balance.Position = new Vector2(0, -640);
-        balance.Size = new Vector2(520, 80);
-        Picture(balance, "CoinIcon", GameArt.Coin, new Vector2(-150, 0), new Vector2(60, 60));
-        var amount = Text(balance, "WalletBalanceText", "0 INR", 44, bold: true, Palette.Money);
-        amount.Horizontal = TextAlign.Start;
-        amount.GameObject.Position = new Vector2(60, 0);
-        amount.GameObject.Size = new Vector2(360, 70);
+        // The balance in a pill like the menu's.
+        var balance = Shape(card, "Balance", ShapeKind.RoundedRectangle, Palette.BackgroundTop.WithAlpha(0.75f));
+        balance.CornerRadius = 44;
+        balance.OutlineWidth = 2;
+        balance.OutlineColor = Palette.Money.WithAlpha(0.55f);
+        balance.GameObject.Position = new Vector2(0, -644);
+        balance.GameObject.Size = new Vector2(440, 88);
+        Picture(balance.GameObject, "CoinIcon", GameArt.Coin, new Vector2(-220 + 50, 0), new Vector2(60, 60));
+        var amount = Text(balance.GameObject, "WalletBalanceText", "0 INR", 40, bold: true, Palette.Money);
+        amount.GameObject.Position = new Vector2(30, 0);
+        amount.GameObject.Size = new Vector2(320, 64);
         amount.GameObject.AddBehaviour<UpdateCoinsFrameValue>().text = amount;
 
         var buyTab = Segment(card, BuyTabName, "Buy coins", new Vector2(-222, -530), new Vector2(420, 100));
@@ -118,11 +121,11 @@ public static class WalletLayout
         badge.GradientBottom = Palette.GoldBottom;
         badge.OutlineWidth = 3;
         badge.OutlineColor = Palette.BackgroundTop;
-        badge.GameObject.Position = new Vector2(178, -34);
-        badge.GameObject.Size = new Vector2(52, 52);
-        var plus = Text(badge.GameObject, "Plus", "+", 40, bold: true, Palette.OnGold);
-        plus.GameObject.Position = new Vector2(0, -2);
-        plus.GameObject.Size = new Vector2(52, 52);
+        badge.GameObject.Position = new Vector2(184, -38);
+        badge.GameObject.Size = new Vector2(60, 60);
+        var plus = Text(badge.GameObject, "Plus", "+", 46, bold: true, Palette.OnGold);
+        plus.GameObject.Position = new Vector2(0, -3);
+        plus.GameObject.Size = new Vector2(60, 60);
         coinPill.AddBehaviour(new WalletEntry { entries = [entry, badge.GameObject] });
     }
 
@@ -132,28 +135,28 @@ public static class WalletLayout
         Stretch(panel);
         var response = Text(panel, ResponseName, "", 30, bold: false, Palette.TextSecondary);
         response.WordWrap = true;
-        response.GameObject.Position = new Vector2(0, 560);
+        response.GameObject.Position = new Vector2(0, 576);
         response.GameObject.Size = new Vector2(FieldWidth, 80);
         var note = Text(panel, "BuyNote", "1 coin = 1 rupee  •  payment opens in your browser", 28, bold: false, Palette.TextSecondary);
-        note.GameObject.Position = new Vector2(0, 630);
+        note.GameObject.Position = new Vector2(0, 642);
         note.GameObject.Size = new Vector2(FieldWidth, 44);
 
         for (var i = 0; i < BuyItemControl.PackRupees.Count; i++)
         {
-            var at = new Vector2(-300 + (i % 3 * 300), -380 + (i / 3 * 186));
-            var (tile, face) = Panel(panel, PackName + (i + 1), at, new Vector2(280, 170), 30);
+            var at = new Vector2(-300 + (i % 3 * 300), -376 + (i / 3 * 198));
+            var (tile, face) = Panel(panel, PackName + (i + 1), at, new Vector2(280, 180), 30);
             face.RaycastTarget = true;
             face.GradientBottom = Palette.Panel.Lerp(Palette.BackgroundTop, 0.35f);
             var coins = BuyItemControl.PackRupees[i];
-            Picture(tile, "Coin", GameArt.Coin, new Vector2(-92, -30), new Vector2(58, 58));
+            Picture(tile, "Coin", GameArt.Coin, new Vector2(-92, -34), new Vector2(58, 58));
             var count = Text(tile, "Coins", coins.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' '), 46, bold: true, Palette.Text);
             count.Horizontal = TextAlign.Start;
-            count.GameObject.Position = new Vector2(34, -30);
+            count.GameObject.Position = new Vector2(34, -34);
             count.GameObject.Size = new Vector2(150, 64);
             var pill = Shape(tile, "PricePill", ShapeKind.RoundedRectangle, Palette.GoldTop);
             pill.GradientBottom = Palette.GoldBottom;
             pill.CornerRadius = 27;
-            pill.GameObject.Position = new Vector2(0, 44);
+            pill.GameObject.Position = new Vector2(0, 46);
             pill.GameObject.Size = new Vector2(240, 54);
             var price = Text(pill.GameObject, "Price", "", 28, bold: true, Palette.OnGold);
             Stretch(price.GameObject);
@@ -168,42 +171,42 @@ public static class WalletLayout
     {
         var panel = card.CreateChild(WithdrawPanelName);
         Stretch(panel);
-        Caption(panel, "AmountCaption", "AMOUNT (AT LEAST 50 COINS)", -444);
-        var amount = Field(panel, AmountName, "Coins to withdraw", -380);
+        Caption(panel, "AmountCaption", "AMOUNT (AT LEAST 50 COINS)", -452);
+        var amount = Field(panel, AmountName, "Coins to withdraw", -372);
         amount.DigitsOnly = true;
         amount.MaxLength = 9;
-        Caption(panel, "NameCaption", "FULL NAME", -296);
-        var name = Field(panel, FullNameName, "Name on the account", -232);
+        Caption(panel, "NameCaption", "FULL NAME", -290);
+        var name = Field(panel, FullNameName, "Name on the account", -210);
         name.MaxLength = 100;
 
-        Caption(panel, "MethodCaption", "PAYOUT METHOD", -148);
+        Caption(panel, "MethodCaption", "PAYOUT METHOD", -128);
         var segments = new SegmentLook[MethodLabels.Length];
         var form = panel.AddBehaviour<WithdrawMoneyScript>();
         for (var i = 0; i < MethodLabels.Length; i++)
         {
             var position = i + 1;
-            var segment = Segment(panel, MethodName + position, MethodLabels[i], new Vector2(i % 2 == 0 ? -212 : 212, -70 + (i / 2 * 112)), new Vector2(404, 96));
+            var segment = Segment(panel, MethodName + position, MethodLabels[i], new Vector2(i % 2 == 0 ? -212 : 212, -50 + (i / 2 * 112)), new Vector2(404, 96));
             segment.button.AddClick(() => form.HandleDropdownInputData(position));
             segments[i] = segment.look;
         }
 
         form.withdrawlAmount = amount;
         form.fullName = name;
-        form.paypalEmail = Field(panel, PaytmName, "Paytm id", 170);
-        form.gpayNumber = Field(panel, GpayName, "Google Pay number", 170);
+        form.paypalEmail = Field(panel, PaytmName, "Paytm id", 184);
+        form.gpayNumber = Field(panel, GpayName, "Google Pay number", 184);
         form.gpayNumber.DigitsOnly = true;
-        form.phonepeNumber = Field(panel, PhonepeName, "PhonePe number", 170);
+        form.phonepeNumber = Field(panel, PhonepeName, "PhonePe number", 184);
         form.phonepeNumber.DigitsOnly = true;
-        form.bankName = Field(panel, BankNameName, "Bank name", 170);
-        form.accountNumber = Field(panel, AccountNumberName, "Account number", 282);
+        form.bankName = Field(panel, BankNameName, "Bank name", 184);
+        form.accountNumber = Field(panel, AccountNumberName, "Account number", 294);
         form.accountNumber.DigitsOnly = true;
-        form.ifscCode = Field(panel, IfscName, "IFSC code", 394);
+        form.ifscCode = Field(panel, IfscName, "IFSC code", 404);
         var hint = Text(panel, "MethodHint", "Choose how you want to be paid", 30, bold: false, Palette.TextSecondary);
-        hint.GameObject.Position = new Vector2(0, 170);
+        hint.GameObject.Position = new Vector2(0, 184);
         hint.GameObject.Size = new Vector2(FieldWidth, 50);
 
         var submit = GoldButton(panel, SubmitName, "REQUEST WITHDRAWAL", new Vector2(640, 120));
-        submit.GameObject.Position = new Vector2(0, 560);
+        submit.GameObject.Position = new Vector2(0, 574);
         submit.AddClick(form.callAPI);
         form.saveBtn = submit.GameObject;
         form.showMessage = text =>
