@@ -113,7 +113,7 @@ public sealed class WithdrawMoneyScript : Behaviour
             return;
         }
 
-        var position = Methods.Select((m, i) => (m, i)).First(p => p.m.Stored == paymentMethod).i;
+        var position = PositionOf(paymentMethod);
         var (_, fields, method) = Methods[position];
         var values = MethodInputs[position].Select(f => f.Text.Trim()).ToList();
         if (method is null || values.Any(v => v.Length == 0))
@@ -151,10 +151,11 @@ public sealed class WithdrawMoneyScript : Behaviour
         GameManager.Instance.saveButton = saveBtn;
         saveBtn.SetActive(true);
         fullName.Text = GameManager.Instance.nameMy ?? "";
-        var stored = Loop.Preferences.GetInt(PaymentMethodKey, 1);
-        var position = Methods.Select((m, i) => (m, i)).FirstOrDefault(p => p.m.Stored == stored).i;
-        HandleDropdownInputData(position);
+        HandleDropdownInputData(PositionOf(Loop.Preferences.GetInt(PaymentMethodKey, 1)));
     }
+
+    /// <summary>The drop-down position of a stored "payment_method"; none chosen for an unknown value.</summary>
+    private static int PositionOf(int stored) => Math.Max(0, Methods.ToList().FindIndex(m => m.Stored == stored));
 
     private void Answered(OperatorAnswer answer, int amount)
     {
