@@ -60,7 +60,8 @@ public sealed class PurchaseBrowserTests
         Assert.Equal("0", await game.GetStringAsync($"admin/get-user-purchased-coins-value.php?playfab_id={playerId}"));
         Assert.Equal(350, await BalanceAsync(server, playerId));
 
-        // The operator finds it in the player's ledger and among the orders.
+        // The operator, at his desk, finds it in the player's ledger and among the orders.
+        await page.SetViewportSizeAsync(1360, 900);
         await page.GotoAsync("dashboard/purchases");
         await page.FillAsync("#user", DashboardServer.User);
         await page.FillAsync("#password", DashboardServer.Password);
