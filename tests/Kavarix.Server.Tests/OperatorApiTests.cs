@@ -22,7 +22,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     }
 
     [SkippableTheory]
-    [InlineData("get-server-status-new.php", "^\\{\"data\":\\[\\{\"status\":\"1\",\"api_key\":\"\",\"app_version\":\"V0002\"\\}\\]\\}$")]
+    [InlineData("get-server-status-new.php", "^\\{\"data\":\\[\\{\"status\":\"1\",\"api_key\":\"\",\"app_version\":\"V0002\",\"redeemable\":\"1\"\\}\\]\\}$")]
     [InlineData("get-bid-values.php", "^500,2000,10000,50000,250000,1000000,2000000,5000000$")]
     [InlineData("get-payout-commision.php?", "^10$")]
     [InlineData("privacy-policy.php?player_id=0123456789ABCDEF", "^Kavarix Privacy Policy")]

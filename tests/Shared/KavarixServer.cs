@@ -22,6 +22,8 @@ public sealed class KavarixServer : IAsyncLifetime
 
     public HttpClient Http { get; private set; } = null!;
 
+    public IServiceProvider Services => app!.Services;
+
     public async Task InitializeAsync()
     {
         // The sandboxes are on, as in the game's embedded server.

@@ -85,6 +85,7 @@ public static class MenuSceneLayout
 
         var (nameDialog, field, warning, save, cancelName) = BuildNameDialog(root);
         var (offlineDialog, chooser, start, cancelOffline, fourSeats) = BuildOfflineDialog(root);
+        WalletLayout.Build(root, menuCanvas.Find("PlayerCard/CoinsPill")!);
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {

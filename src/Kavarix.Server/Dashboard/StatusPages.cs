@@ -13,7 +13,7 @@ public static class StatusPages
         group.MapGet("/", async (HttpContext context, KavarixDbContext db) =>
         {
             var config = await db.OperatorConfig.AsNoTracking().SingleAsync(context.RequestAborted);
-            return await Render(context, db, config.ServerStatus, config.AppVersion, config.UpdatedAt, new Dictionary<string, string>());
+            return await Render(context, db, config.ServerStatus, config.AppVersion, config.CoinsRedeemable, config.UpdatedAt, new Dictionary<string, string>());
         });
         group.MapPost("/status", Save);
     }
@@ -23,7 +23,16 @@ public static class StatusPages
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var status = DashboardForms.Field(form, "status");
         var version = DashboardForms.Field(form, "appVersion");
+        var current = await db.OperatorConfig.AsNoTracking().SingleAsync(context.RequestAborted);
+        // A form without the field (an older page) leaves the mode as it is.
+        var coins = DashboardForms.Field(form, "coins") is { Length: > 0 } chosen ? chosen : current.CoinsRedeemable ? "redeemable" : "non-redeemable";
+        var redeemable = coins == "redeemable";
         var errors = new Dictionary<string, string>();
+        if (coins is not ("redeemable" or "non-redeemable"))
+        {
+            errors["coins"] = "Choose Redeemable or Non-redeemable.";
+        }
+
         if (status is not ("1" or "0"))
         {
             errors["status"] = "Choose Running or Maintenance.";
@@ -36,21 +45,21 @@ public static class StatusPages
 
         if (errors.Count > 0)
         {
-            var current = await db.OperatorConfig.AsNoTracking().SingleAsync(context.RequestAborted);
-            return await Render(context, db, status, version, current.UpdatedAt, errors, StatusCodes.Status400BadRequest);
+            return await Render(context, db, status, version, redeemable, current.UpdatedAt, errors, StatusCodes.Status400BadRequest);
         }
 
         var now = time.GetUtcNow();
         await db.OperatorConfig.Where(c => c.Id == OperatorConfig.SingletonId).ExecuteUpdateAsync(
-            s => s.SetProperty(c => c.ServerStatus, status).SetProperty(c => c.AppVersion, version).SetProperty(c => c.UpdatedAt, now),
+            s => s.SetProperty(c => c.ServerStatus, status).SetProperty(c => c.AppVersion, version)
+                .SetProperty(c => c.CoinsRedeemable, redeemable).SetProperty(c => c.UpdatedAt, now),
             context.RequestAborted);
         loggers.CreateLogger(typeof(StatusPages)).LogInformation(
-            "Server status set to {Status}, required app version {AppVersion}, by {User}", status, version, context.User.Identity?.Name);
+            "Server status set to {Status}, required app version {AppVersion}, coins {Coins}, by {User}", status, version, coins, context.User.Identity?.Name);
         return Results.Redirect(DashboardPage.Root + "?notice=status-saved");
     }
 
     private static async Task<IResult> Render(
-        HttpContext context, KavarixDbContext db, string status, string version, DateTimeOffset updatedAt,
+        HttpContext context, KavarixDbContext db, string status, string version, bool redeemable, DateTimeOffset updatedAt,
         IReadOnlyDictionary<string, string> errors, int statusCode = StatusCodes.Status200OK)
     {
         var ct = context.RequestAborted;
@@ -62,6 +71,7 @@ public static class StatusPages
         var content = Html.Of($"""
             <div class="grid">
               <div class="card stat"><div class="label">Service</div><div class="value {(running ? Html.Trusted("ok") : Html.Trusted("warn"))}">{(running ? "Running" : "Maintenance")}</div></div>
+              <div class="card stat"><div class="label">Coins</div><div class="value" id="coins-mode">{(redeemable ? "Redeemable" : "Non-redeemable")}</div></div>
               <div class="card stat"><div class="label">Players</div><div class="value">{players}</div></div>
               <div class="card stat"><div class="label">Withdrawals to review</div><div class="value"><a href="{DashboardPage.Root}withdrawals">{pendingWithdrawals}</a></div></div>
               <div class="card stat"><div class="label">Coins waiting for a device</div><div class="value"><a href="{DashboardPage.Root}purchases">{unclaimed}</a></div></div>
@@ -69,7 +79,8 @@ public static class StatusPages
             </div>
             <div class="card">
               <h2>What the game is told</h2>
-              <p class="muted">Maintenance stops every game at start-up with a maintenance message; a game whose version differs from the required one is asked to update.</p>
+              <p class="muted">Maintenance stops every game at start-up with a maintenance message; a game whose version differs from the required one is asked to update.
+                Non-redeemable coins hide coin purchases and withdrawals in the game, and the server refuses both.</p>
               <form method="post" action="{DashboardPage.Root}status">
                 {DashboardForms.Token(context)}
                 <div class="fields">
@@ -85,6 +96,14 @@ public static class StatusPages
                     <label for="appVersion">Required app version</label>
                     <input type="text" id="appVersion" name="appVersion" value="{version}" maxlength="{MaxVersionLength}"{DashboardPage.InvalidClass(errors, "appVersion")}>
                     {DashboardPage.FieldError(errors, "appVersion")}
+                  </div>
+                  <div>
+                    <label for="coins">Coins</label>
+                    <select id="coins" name="coins">
+                      <option value="redeemable"{(redeemable ? Html.Trusted(" selected") : Html.Empty)}>Redeemable (purchases and withdrawals)</option>
+                      <option value="non-redeemable"{(redeemable ? Html.Empty : Html.Trusted(" selected"))}>Non-redeemable</option>
+                    </select>
+                    {DashboardPage.FieldError(errors, "coins")}
                   </div>
                 </div>
                 <div class="actions"><button type="submit">Save</button><span class="muted">Last changed {DashboardPage.Date(updatedAt)}</span></div>

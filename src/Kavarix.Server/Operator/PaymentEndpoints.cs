@@ -20,9 +20,12 @@ public static class PaymentEndpoints
         ["Bank Account"] = ["bank_name", "account_number", "ifsc_code"],
     };
 
+    /// <summary>The answer while the operator runs the economy as non-redeemable coins.</summary>
+    public const string NotRedeemable = "Coins on this server cannot be bought or withdrawn.";
+
     public static void MapPayments(this RouteGroupBuilder admin)
     {
-        admin.MapGet("/payment-request.php", async (HttpContext context, Withdrawals withdrawals, CancellationToken ct) =>
+        admin.MapGet("/payment-request.php", async (HttpContext context, Withdrawals withdrawals, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("player_id");
@@ -47,6 +50,11 @@ public static class PaymentEndpoints
             if (OperatorResults.Refusal(q, id, context.User) is { } refusal)
             {
                 return refusal;
+            }
+
+            if (!await RedeemableAsync(contexts, ct))
+            {
+                return OperatorResults.Text(NotRedeemable, StatusCodes.Status403Forbidden);
             }
 
             if (amount < Withdrawals.Minimum)
@@ -123,7 +131,7 @@ public static class PaymentEndpoints
             return HtmlPages.Page("Withdrawal history", body.ToString());
         });
 
-        admin.MapGet("/order-buy.php", async (HttpContext context, Orders orders, TokenService tokens, CancellationToken ct) =>
+        admin.MapGet("/order-buy.php", async (HttpContext context, Orders orders, TokenService tokens, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             var q = new QueryReader(context.Request.Query);
             var id = q.Text("CUST_ID");
@@ -150,6 +158,11 @@ public static class PaymentEndpoints
                 return HtmlPages.Message("Buy coins", "This link has expired. Start the purchase again from the game.", StatusCodes.Status403Forbidden);
             }
 
+            if (!await RedeemableAsync(contexts, ct))
+            {
+                return HtmlPages.Message("Buy coins", NotRedeemable, StatusCodes.Status403Forbidden);
+            }
+
             var (outcome, order) = await orders.OpenAsync(id, orderId.ToLowerInvariant(), paise, ct);
             return outcome switch
             {
@@ -161,7 +174,7 @@ public static class PaymentEndpoints
             };
         });
 
-        admin.MapPost("/order-buy.php", async (HttpContext context, Orders orders, TokenService tokens, CancellationToken ct) =>
+        admin.MapPost("/order-buy.php", async (HttpContext context, Orders orders, TokenService tokens, IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct) =>
         {
             if (await FormBodies.ReadAsync(context.Request, ct) is not { } form)
             {
@@ -178,6 +191,12 @@ public static class PaymentEndpoints
             if (!Guid.TryParseExact(orderId, "D", out _))
             {
                 return HtmlPages.Message("Buy coins", "ORDER_ID must be a GUID.", StatusCodes.Status400BadRequest);
+            }
+
+            // An order opened before the switch is not paid after it.
+            if (!await RedeemableAsync(contexts, ct))
+            {
+                return HtmlPages.Message("Buy coins", NotRedeemable, StatusCodes.Status403Forbidden);
             }
 
             var (outcome, order, refusal) = await orders.PayAsync(playerId, orderId.ToLowerInvariant(), ct);
@@ -223,6 +242,12 @@ public static class PaymentEndpoints
         }
 
         return rupees * 100;
+    }
+
+    public static async Task<bool> RedeemableAsync(IDbContextFactory<KavarixDbContext> contexts, CancellationToken ct)
+    {
+        await using var db = await contexts.CreateDbContextAsync(ct);
+        return await db.OperatorConfig.AsNoTracking().Select(c => c.CoinsRedeemable).SingleAsync(ct);
     }
 
     private static async Task<List<WithdrawalRequest>> HistoryAsync(IDbContextFactory<KavarixDbContext> contexts, string playerId, CancellationToken ct)

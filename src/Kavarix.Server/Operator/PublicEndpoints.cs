@@ -12,7 +12,8 @@ public static class PublicEndpoints
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
             var config = await db.OperatorConfig.AsNoTracking().SingleAsync(ct);
-            var answer = new { data = new[] { new { status = config.ServerStatus, api_key = config.ApiKey, app_version = config.AppVersion } } };
+            // "redeemable" ("1" or "0") tells the game whether to offer coin purchases and withdrawals.
+            var answer = new { data = new[] { new { status = config.ServerStatus, api_key = config.ApiKey, app_version = config.AppVersion, redeemable = config.CoinsRedeemable ? "1" : "0" } } };
             return Results.Json(answer, AccountReportEndpoints.JsonOptions);
         });
 

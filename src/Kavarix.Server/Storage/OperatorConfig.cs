@@ -19,5 +19,8 @@ public sealed class OperatorConfig
     /// <summary>Payout commission in percent, 0 to 100.</summary>
     public int CommissionPercent { get; set; } = 10;
 
+    /// <summary>False runs the economy as non-redeemable coins: no coin purchases, no withdrawals.</summary>
+    public bool CoinsRedeemable { get; set; } = true;
+
     public DateTimeOffset UpdatedAt { get; set; }
 }

@@ -37,9 +37,11 @@ public sealed class DashboardServer : IAsyncDisposable
         string? password = Password,
         string? dataDir = null,
         DatabaseKind database = DatabaseKind.Sqlite,
-        Action<WebApplicationBuilder>? configure = null)
+        Action<WebApplicationBuilder>? configure = null,
+        IEnumerable<string>? settings = null)
     {
         var args = new List<string> { "--Dashboard:User", User };
+        args.AddRange(settings ?? []);
         if (password is not null)
         {
             args.AddRange(["--Dashboard:Password", password]);

@@ -295,6 +295,9 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
 
+                    b.Property<bool>("CoinsRedeemable")
+                        .HasColumnType("boolean");
+
                     b.Property<int>("CommissionPercent")
                         .HasColumnType("integer");
 
@@ -316,6 +319,7 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                             Id = 1,
                             ApiKey = "",
                             AppVersion = "V0002",
+                            CoinsRedeemable = true,
                             CommissionPercent = 10,
                             ServerStatus = "1",
                             UpdatedAt = new DateTimeOffset(new DateTime(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified), new TimeSpan(0, 0, 0, 0, 0))

@@ -285,6 +285,9 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
+                    b.Property<bool>("CoinsRedeemable")
+                        .HasColumnType("INTEGER");
+
                     b.Property<int>("CommissionPercent")
                         .HasColumnType("INTEGER");
 
@@ -306,6 +309,7 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                             Id = 1,
                             ApiKey = "",
                             AppVersion = "V0002",
+                            CoinsRedeemable = true,
                             CommissionPercent = 10,
                             ServerStatus = "1",
                             UpdatedAt = 1272537022464000000L
