@@ -85,6 +85,7 @@ public static class MenuSceneLayout
 
         var (nameDialog, field, warning, save, cancelName) = BuildNameDialog(root);
         var (offlineDialog, chooser, start, cancelOffline, fourSeats) = BuildOfflineDialog(root);
+        ShopLayout.Build(root, menuCanvas);
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {
@@ -135,6 +136,8 @@ public static class MenuSceneLayout
 
         holder.avatars = [.. GameArt.Avatars];
         holder.emoji = [.. Enumerable.Range(0, GameArt.EmojiCount).Select(GameArt.Emoji)];
+        holder.emojiPerPack = GameArt.EmojiPerPack;
+        holder.packsCount = GameArt.EmojiPacks;
     }
 
     private static void BuildBackground(GameObject root)
