@@ -284,7 +284,7 @@ public static class ShopLayout
     {
         var obj = entry.CreateChild(BuyButtonName);
         obj.Position = new Vector2(270, (height / 2) - 84);
-        obj.Size = new Vector2(320, 120);
+        obj.Size = new Vector2(320, 112);
         var shadow = Shape(obj, "Shadow", ShapeKind.RoundedRectangle, Rgba.Black.WithAlpha(0.25f));
         shadow.CornerRadius = 64;
         shadow.GameObject.Position = new Vector2(0, 8);
@@ -296,12 +296,13 @@ public static class ShopLayout
         face.RaycastTarget = true;
         var label = Text(obj, "Label", "Buy", 44, bold: true, Palette.OnGold);
         Stretch(label.GameObject);
+        obj.AddBehaviour(new BuyButtonLook { face = face, label = label });
         return (obj.AddBehaviour<Button>(), label);
     }
 
     private static ChatShopController ChatEntry(GameObject list)
     {
-        const float height = 510;
+        const float height = 560;
         var (entry, _) = Card(list, ChatEntryName, Vector2.Zero, new Vector2(EntryWidth, height), 32, EntryFace);
         var name = Text(entry, "Name", "", 48, bold: true, Palette.Text);
         name.Horizontal = TextAlign.Start;
@@ -311,7 +312,7 @@ public static class ShopLayout
         var bubbles = new GameObject[6];
         for (var j = 0; j < bubbles.Length; j++)
         {
-            bubbles[j] = Bubble(entry, "Bubble" + j, new Vector2(j % 2 == 0 ? -222 : 222, (-height / 2) + 150 + (j / 2 * 96)));
+            bubbles[j] = Bubble(entry, "Bubble" + j, new Vector2(j % 2 == 0 ? -222 : 222, (-height / 2) + 148 + (j / 2 * 92)));
         }
 
         var caption = Text(entry, "Caption", "6 phrases for the chat", 28, bold: false, Palette.TextSecondary);
@@ -326,7 +327,7 @@ public static class ShopLayout
 
     private static EmojiShopController EmojiEntry(GameObject list)
     {
-        const float height = 520;
+        const float height = 530;
         var (entry, _) = Card(list, EmojiEntryName, Vector2.Zero, new Vector2(EntryWidth, height), 32, EntryFace);
         var name = Text(entry, "Name", "", 48, bold: true, Palette.Text);
         name.Horizontal = TextAlign.Start;
@@ -356,7 +357,7 @@ public static class ShopLayout
     }
 
     /// <summary>Picture j of a pack: six to a row, two rows under the entry's heading.</summary>
-    private static Vector2 EmojiCell(int j, float height) => new(-350 + (j % 6 * 140), (-height / 2) + 180 + (j / 6 * 136));
+    private static Vector2 EmojiCell(int j, float height) => new(-350 + (j % 6 * 140), (-height / 2) + 184 + (j / 6 * 136));
 
     private static MenuDialog NotEnoughCoinsDialog(GameObject root)
     {
