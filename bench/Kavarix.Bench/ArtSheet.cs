@@ -64,6 +64,9 @@ public static class ArtSheet
         var sheet = Path.Combine(folder, "contact-sheet.png");
         WriteSheet(sheet);
         Console.WriteLine($"sheet: {sheet}");
+        var emoji = Path.Combine(folder, "emoji-sheet.png");
+        WriteEmojiSheet(emoji);
+        Console.WriteLine($"emoji: {emoji}");
     }
 
     private static void WriteSheet(string file)
@@ -150,9 +153,10 @@ public static class ArtSheet
             Draw(canvas, avatars[i], 24 + (i % 8 * 200), 450 + (i / 8 * 200), 0.75f);
         }
 
-        for (var i = 0; i < GameArt.EmojiCount; i++)
+        // The first emoji of each pack; all of them are on the emoji sheet.
+        for (var i = 0; i < GameArt.EmojiCount; i += GameArt.EmojiPerPack / 2)
         {
-            Draw(canvas, GameArt.Emoji(i), 24 + (i % 15 * 106), 880 + (i / 15 * 110));
+            Draw(canvas, GameArt.Emoji(i), 24 + (i / (GameArt.EmojiPerPack / 2) * 106), 900);
         }
 
         // The same pictures at the size a 1080-wide design is seen in a small window, to judge legibility.
@@ -190,6 +194,28 @@ public static class ArtSheet
                 Save(part, Path.ChangeExtension(file, null) + $"-{quarter++}.png");
             }
         }
+    }
+
+    /// <summary>Every emoji, one pack per row at full size, and the same rows at half size beside them (a chat bubble's size).</summary>
+    private static void WriteEmojiSheet(string file)
+    {
+        const int cell = 104, width = (cell * 12) + 40 + (cell * 6) + 40, height = (cell * 6) + 48;
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(new SKColor(0x14, 0x22, 0x44));
+        using (var bubble = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.DrawRoundRect((cell * 12) + 48, 16, (cell * 6) + 16, height - 32, 24, 24, bubble);
+        }
+
+        for (var i = 0; i < GameArt.EmojiCount; i++)
+        {
+            var (column, row) = (i % GameArt.EmojiPerPack, i / GameArt.EmojiPerPack);
+            Draw(canvas, GameArt.Emoji(i), 24 + (column * cell), 24 + (row * cell));
+            Draw(canvas, GameArt.Emoji(i), (cell * 12) + 56 + (column * cell / 2), 24 + (row * cell) + 24, 0.5f);
+        }
+
+        Save(bitmap, file);
     }
 
     private static void DrawWave(SKCanvas canvas, Sound sound, float x, float y, float w, float h)

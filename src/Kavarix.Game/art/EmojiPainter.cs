@@ -4,26 +4,31 @@ using static Kavarix.Game.Art.Painting;
 
 namespace Kavarix.Game.Art;
 
-/// <summary>Chat emoji: five packs of six faces (classic, moods, cats, monsters, game day), 96×96 each.</summary>
-internal static class EmojiPainter
+/// <summary>
+/// Chat emoji, 96×96 each: six packs of twelve, the free pack first (faces, cats, monsters, game day, animals,
+/// signs). Pack i is pictures 12·i to 12·i + 11.
+/// </summary>
+internal static partial class EmojiPainter
 {
     public const int Size = 96;
+    public const int PerPack = 12;
+    public const int Packs = 6;
+    public const int Count = PerPack * Packs;
     private const float Cx = 48, Cy = 50, R = 40;
     private static readonly SKColor Ink = Hex("#3A2200");
     private static readonly SKColor Sunny = Hex("#FFCF3A");
     private static readonly SKColor Tear = Hex("#5BC2FF");
+    private static readonly SKColor Tongue = Hex("#FF6F7F");
 
     private static readonly Action<SKCanvas>[] Faces =
     [
-        // Classic.
+        // Faces (free).
         c => { Face(c, Sunny); Dots(c); Smile(c); Cheeks(c); },
         c => { Face(c, Sunny); Happy(c); Laugh(c); Tears(c, streaming: false); },
-        c => { Face(c, Sunny); Wink(c); Tongue(c); },
+        c => { Face(c, Sunny); Wink(c); TongueOut(c); },
         c => { Face(c, Sunny); Hearts(c); Smile(c); },
         c => { Face(c, Sunny); Shades(c); Smirk(c); },
         c => { Face(c, Sunny); Wide(c); Oh(c, 9); },
-
-        // Moods.
         c => { Face(c, Sunny); Dots(c); Brows(c, sad: true); Frown(c); },
         c => { Face(c, Sunny); Closed(c); Frown(c); Tears(c, streaming: true); },
         c => { Face(c, Hex("#FF6B3D")); Dots(c); Brows(c, sad: false); Frown(c); },
@@ -36,8 +41,14 @@ internal static class EmojiPainter
         c => { Cat(c); Happy(c); Laugh(c); },
         c => { Cat(c); Hearts(c); CatMouth(c); },
         c => { Cat(c); Wide(c); Oh(c, 7); },
-        c => { Cat(c); Wink(c); Tongue(c); },
+        c => { Cat(c); Wink(c); TongueOut(c); },
         c => { Cat(c); Dots(c); Brows(c, sad: true); Tears(c, streaming: false); },
+        c => { Cat(c, Grey); Dots(c); Brows(c, sad: false); Frown(c); },
+        c => { Cat(c, Grey); Closed(c); CatMouth(c); Snore(c); },
+        c => { Cat(c, Grey); Shades(c); Smirk(c); },
+        c => { Cat(c, Cream); Wink(c); Kiss(c); Heart(c, 80, 70, 6); },
+        c => { Cat(c, Cream); StarEyes(c); CatMouth(c); },
+        c => { Cat(c, Cream); Closed(c); Frown(c); Tears(c, streaming: true); },
 
         // Monsters.
         c => { Horns(c); Face(c, Hex("#9B5CFF")); Brows(c, sad: false); Dots(c); Grin(c); },
@@ -46,6 +57,12 @@ internal static class EmojiPainter
         c => { RobotHead(c); LedEyes(c); Flat(c); },
         c => { Face(c, Sunny); Halo(c); Happy(c); Smile(c); Cheeks(c); },
         c => { Pumpkin(c); Triangles(c); Grin(c); },
+        c => { Horns(c); Face(c, Hex("#E8334A")); Brows(c, sad: false); Dots(c); Grimace(c); },
+        c => { Ghost(c); Wink(c); TongueOut(c); },
+        c => { Antennae(c); Face(c, Hex("#74D7F0")); AlienEyes(c); Oh(c, 6); },
+        c => { RobotHead(c); LedHappy(c); LedSmile(c); },
+        c => Skull(c),
+        c => { Face(c, Hex("#9FBF8A")); Zombie(c); },
 
         // Game day.
         c => { Face(c, Sunny); StarEyes(c); Laugh(c); },
@@ -54,9 +71,20 @@ internal static class EmojiPainter
         c => { Face(c, Sunny); Dots(c); Smile(c); Cheeks(c); CrownOn(c); },
         c => { Face(c, Hex("#B8E986")); Dizzy(c); Wavy(c); },
         c => { Face(c, Sunny); Wide(c); Grimace(c); Sweat(c); },
-    ];
+        c => { Face(c, Sunny); NerdGlasses(c); BuckTeeth(c); },
+        c => { Face(c, Sunny); Dots(c); Smile(c); CowboyHat(c); },
+        c => { Face(c, Hex("#FF7A3D")); Closed(c); TongueOut(c); Sweat(c); },
+        c => { Face(c, Hex("#8FD3FF")); Wide(c); Grimace(c); Icicles(c); },
+        c => { Face(c, Sunny); Dots(c); Zipper(c); },
+        c => UpsideDown(c),
 
-    public const int Count = 30;
+        // Animals.
+        Dog, Bear, Panda, Frog, Pig, Rabbit, Mouse, Monkey, Fox, Lion, Chick, Owl,
+
+        // Signs.
+        c => BigHeart(c, broken: false), c => BigHeart(c, broken: true), Fire, BigStar, Trophy, BigCrown,
+        Gift, Bolt, Die, Clover, Balloon, Bomb,
+    ];
 
     public static Picture Emoji(int index) => Paint(Size, Size, $"emoji-{index}", canvas => Faces[index](canvas));
 
@@ -243,10 +271,10 @@ internal static class EmojiPainter
         Path(c, "M30 65 L66 65 M39 58 L39 72 M48 58 L48 72 M57 58 L57 72", Ink, 2f);
     }
 
-    private static void Tongue(SKCanvas c)
+    private static void TongueOut(SKCanvas c)
     {
         Path(c, "M33 60 C40 70 56 70 63 60", Ink, 4);
-        Path(c, "M46 66 L60 64 C62 72 58 78 53 78 C48 78 46 72 46 66 Z", Hex("#FF6F7F"));
+        Path(c, "M46 66 L60 64 C62 72 58 78 53 78 C48 78 46 72 46 66 Z", Tongue);
         Path(c, "M53 68 L54 74", Hex("#D84A5C"), 1.5f);
     }
 
@@ -284,13 +312,18 @@ internal static class EmojiPainter
 
     private static void Snore(SKCanvas c) => Path(c, "M64 12 L76 12 L64 24 L76 24 M78 26 L86 26 L78 34 L86 34", Hex("#E8EEFF"), 2.5f);
 
-    private static void Cat(SKCanvas c)
+    private static readonly SKColor Ginger = Hex("#FFA53B");
+    private static readonly SKColor Grey = Hex("#AEB7C6");
+    private static readonly SKColor Cream = Hex("#F6E3C4");
+
+    private static void Cat(SKCanvas c) => Cat(c, Ginger);
+
+    private static void Cat(SKCanvas c, SKColor fur)
     {
-        var fur = Hex("#FFA53B");
         Path(c, "M14 40 L16 6 L40 20 Z M82 40 L80 6 L56 20 Z", Shade(fur, -0.1f));
         Path(c, "M20 30 L21 14 L33 21 Z M76 30 L75 14 L63 21 Z", Hex("#FFB3C1"));
         Face(c, fur);
-        Path(c, "M26 58 L8 54 M26 64 L8 66 M70 58 L88 54 M70 64 L88 66", new SKColor(255, 255, 255, 230), 2f);
+        Whiskers(c, fur.Red + fur.Green + fur.Blue > 600 ? Shade(fur, -0.45f) : new SKColor(255, 255, 255, 230));
     }
 
     private static void Horns(SKCanvas c) => Path(c, "M18 30 C12 20 12 10 16 4 C20 14 28 20 34 20 Z M78 30 C84 20 84 10 80 4 C76 14 68 20 62 20 Z", Hex("#E8E0F5"));
@@ -361,5 +394,128 @@ internal static class EmojiPainter
         using var edge = Stroke(Hex("#8A5600"), 1.5f);
         c.DrawPath(crown, gold);
         c.DrawPath(crown, edge);
+    }
+
+    private static void Whiskers(SKCanvas c, SKColor colour) =>
+        Path(c, "M26 58 L8 54 M26 64 L8 66 M70 58 L88 54 M70 64 L88 66", colour, 2f);
+
+    private static void LedHappy(SKCanvas c)
+    {
+        using var glow = Blurred(new SKColor(80, 240, 255, 200), 2.5f);
+        using var glowPath = SKPath.ParseSvgPathData("M28 48 C31 38 39 38 42 48 M54 48 C57 38 65 38 68 48");
+        glow.Style = SKPaintStyle.Stroke;
+        glow.StrokeWidth = 6;
+        c.DrawPath(glowPath, glow);
+        Path(c, "M28 48 C31 38 39 38 42 48 M54 48 C57 38 65 38 68 48", Hex("#B5FCFF"), 3.5f);
+    }
+
+    private static void LedSmile(SKCanvas c)
+    {
+        using var grille = RoundRect(30, 64, 36, 12, 4);
+        using var dark = Fill(Hex("#1B2340"));
+        c.DrawPath(grille, dark);
+        Path(c, "M34 68 C40 74 56 74 62 68", Hex("#B5FCFF"), 3f);
+    }
+
+    private static void Skull(SKCanvas c)
+    {
+        using var head = SKPath.ParseSvgPathData("M48 10 C70 10 84 26 84 46 C84 58 78 64 72 68 L72 82 C72 86 68 88 64 88 L32 88 C28 88 24 86 24 82 L24 68 C18 64 12 58 12 46 C12 26 26 10 48 10 Z");
+        Shadow(c, head, 2, 2.5f, 0.35f);
+        using (var bone = Vertical(10, 88, Hex("#FFFFFF"), Hex("#C9CED8")))
+        {
+            c.DrawPath(head, bone);
+        }
+
+        using var rim = Stroke(Hex("#8C93A3"), 2f);
+        c.DrawPath(head, rim);
+        using var hole = Fill(Hex("#2A2233"));
+        c.DrawOval(34, 48, 10, 11, hole);
+        c.DrawOval(62, 48, 10, 11, hole);
+        Path(c, "M48 58 L43 68 L53 68 Z", Hex("#2A2233"));
+        Path(c, "M36 74 L36 86 M44 74 L44 88 M52 74 L52 88 M60 74 L60 86", Hex("#8C93A3"), 2.5f);
+    }
+
+    private static void Zombie(SKCanvas c)
+    {
+        using var white = Fill(SKColors.White);
+        using var ink = Fill(Ink);
+        c.DrawCircle(35, 44, 8, white);
+        c.DrawCircle(36, 45, 3.5f, ink);
+        Path(c, "M55 38 L67 50 M67 38 L55 50", Ink, 3.5f);
+        Path(c, "M34 68 C40 62 46 70 52 64 C56 60 60 66 64 64", Ink, 3.5f);
+        Path(c, "M66 18 L78 30 M68 26 L74 20 M72 30 L78 24", Hex("#5A3A5A"), 2.5f);
+    }
+
+    private static void NerdGlasses(SKCanvas c)
+    {
+        using var ink = Fill(Ink);
+        c.DrawCircle(35, 45, 4.5f, ink);
+        c.DrawCircle(61, 45, 4.5f, ink);
+        using var lens = Fill(new SKColor(255, 255, 255, 90));
+        using var frame = Stroke(Hex("#1A1A24"), 4f);
+        foreach (var x in new[] { 35f, 61f })
+        {
+            c.DrawCircle(x, 45, 11, lens);
+            c.DrawCircle(x, 45, 11, frame);
+        }
+
+        Path(c, "M46 44 C47 41 49 41 50 44 M24 43 L12 40 M72 43 L84 40", Hex("#1A1A24"), 3.5f);
+    }
+
+    private static void BuckTeeth(SKCanvas c)
+    {
+        Path(c, "M34 62 C40 70 56 70 62 62", Ink, 4);
+        using var teeth = RoundRect(42, 64, 12, 10, 2);
+        using var white = Fill(SKColors.White);
+        using var edge = Stroke(Ink, 1.8f);
+        c.DrawPath(teeth, white);
+        c.DrawPath(teeth, edge);
+        Path(c, "M48 64 L48 74", Ink, 1.5f);
+    }
+
+    private static void CowboyHat(SKCanvas c)
+    {
+        using var brim = SKPath.ParseSvgPathData("M6 24 C16 32 80 32 90 24 C86 18 78 20 72 22 L24 22 C18 20 10 18 6 24 Z");
+        using var crown = SKPath.ParseSvgPathData("M26 24 C24 12 30 2 40 4 C44 5 46 8 48 8 C50 8 52 5 56 4 C66 2 72 12 70 24 Z");
+        using var leather = Vertical(2, 32, Hex("#B7793B"), Hex("#7A4A1E"));
+        Shadow(c, brim, 2, 2, 0.3f);
+        c.DrawPath(crown, leather);
+        c.DrawPath(brim, leather);
+        Path(c, "M27 20 L69 20", Hex("#3E2410"), 4f);
+    }
+
+    private static void Icicles(SKCanvas c)
+    {
+        Path(c, "M24 22 L28 34 L32 21 Z M40 14 L44 28 L48 13 Z M56 13 L60 26 L64 15 Z M70 20 L72 30 L76 24 Z", new SKColor(240, 250, 255, 235));
+        Path(c, "M80 58 L90 58 M85 53 L85 63 M81.5 54.5 L88.5 61.5 M88.5 54.5 L81.5 61.5", SKColors.White, 2f);
+    }
+
+    private static void Zipper(SKCanvas c)
+    {
+        Path(c, "M32 64 L64 64", Hex("#6B7080"), 5f);
+        Path(c, "M35 60 L35 68 M41 60 L41 68 M47 60 L47 68 M53 60 L53 68 M59 60 L59 68", Hex("#C9CED8"), 2f);
+        using var pull = RoundRect(62, 60, 8, 14, 3);
+        using var metal = Fill(Hex("#C9CED8"));
+        using var edge = Stroke(Hex("#6B7080"), 1.5f);
+        c.DrawPath(pull, metal);
+        c.DrawPath(pull, edge);
+    }
+
+    private static void UpsideDown(SKCanvas c)
+    {
+        Face(c, Sunny);
+        c.Save();
+        c.RotateDegrees(180, Cx, Cy);
+        Dots(c);
+        Smile(c);
+        c.Restore();
+    }
+
+    private static void Antennae(SKCanvas c)
+    {
+        Path(c, "M38 16 C36 10 30 6 26 5 M58 16 C60 10 66 6 70 5", Hex("#2E8FA8"), 3f);
+        using var tip = Fill(Hex("#FFE066"));
+        c.DrawCircle(26, 4, 4, tip);
+        c.DrawCircle(70, 4, 4, tip);
     }
 }

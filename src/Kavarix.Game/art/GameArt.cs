@@ -10,6 +10,12 @@ public static class GameArt
 {
     public const int EmojiCount = EmojiPainter.Count;
 
+    /// <summary>Emoji per pack; pack i is pictures <c>EmojiPerPack × i</c> onwards, pack 0 free for everybody.</summary>
+    public const int EmojiPerPack = EmojiPainter.PerPack;
+
+    /// <summary>Emoji packs, the free one included.</summary>
+    public const int EmojiPacks = EmojiPainter.Packs;
+
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Picture> Cache = [];
     private static readonly LazyPictures AvatarList = new(AvatarPainter.Count, AvatarPainter.Avatar);
@@ -68,7 +74,7 @@ public static class GameArt
     /// <summary>Dark track under a turn-timer ring of radius 104 and width 14, 224×224.</summary>
     public static Picture TimerRingTrack => Get("timer-track", EffectPainter.TimerRingTrack);
 
-    /// <summary>Chat emoji <paramref name="index"/> (0..29: five packs of six), 96×96.</summary>
+    /// <summary>Chat emoji <paramref name="index"/> (0..71: six packs of twelve), 96×96.</summary>
     public static Picture Emoji(int index) => Get($"emoji-{InRange(index, 0, EmojiCount - 1)}", () => EmojiPainter.Emoji(index));
 
     /// <summary>Menu line icons, white, 96×96: pencil, link, star, speaker, switch user, document, shield.</summary>

@@ -166,6 +166,23 @@ public sealed class MyPlayerData
             });
     }
 
+    /// <summary>
+    /// Takes a value the server decided (the balance and the packs after a purchase) into the local record only: the
+    /// server already holds it, and a device's write of such a key would be ignored.
+    /// </summary>
+    public void SetFromServer(string key, string value)
+    {
+        if (data is null)
+        {
+            return;
+        }
+
+        data[key] = data.TryGetValue(key, out var entry) ? entry with { Value = value } : new UserDataRecord(value, default, UserDataPermission.Private);
+    }
+
+    /// <summary>The text of <paramref name="key"/>, or null when the record lacks it.</summary>
+    public string? Text(string key) => data is not null && data.TryGetValue(key, out var entry) ? entry.Value : null;
+
     private static string NowTicks()
     {
         var loop = GameManager.Instance.loop;

@@ -86,6 +86,7 @@ public static class MenuSceneLayout
         var (nameDialog, field, warning, save, cancelName) = BuildNameDialog(root);
         var (offlineDialog, chooser, start, cancelOffline, fourSeats) = BuildOfflineDialog(root);
         WalletLayout.Build(root, menuCanvas.Find("PlayerCard/CoinsPill")!);
+        ShopLayout.Build(root, menuCanvas);
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {
@@ -136,6 +137,8 @@ public static class MenuSceneLayout
 
         holder.avatars = [.. GameArt.Avatars];
         holder.emoji = [.. Enumerable.Range(0, GameArt.EmojiCount).Select(GameArt.Emoji)];
+        holder.emojiPerPack = GameArt.EmojiPerPack;
+        holder.packsCount = GameArt.EmojiPacks;
     }
 
     private static void BuildBackground(GameObject root)

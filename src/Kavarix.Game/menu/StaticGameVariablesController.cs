@@ -23,6 +23,10 @@ public sealed class StaticGameVariablesController : Behaviour
     /// <summary>Emoji packs including the free one.</summary>
     public int packsCount = 6;
 
+    /// <summary>The holder kept by <paramref name="loop"/>, if the menu has made one.</summary>
+    public static StaticGameVariablesController? Find(Engine.GameLoop loop) =>
+        loop.Roots.Where(r => r.Persistent && !r.IsDestroyed).Select(r => r.GetBehaviour<StaticGameVariablesController>()).FirstOrDefault(h => h is not null);
+
     public void destroy() => GameObject.Destroy();
 
     protected override void Created()

@@ -30,9 +30,9 @@ public static class PlayerDataEndpoints
                 : ApiResults.NotFound("account_not_found", "The account no longer exists.");
         });
 
-        // Anybody's public entries; the caller's own record in full, with "Coins" = his balance on the server's ledger,
-        // so the game starts every session from it. Another player's social-network id stays private whatever
-        // permission it was written with.
+        // Anybody's public entries; the caller's own record in full, with "Coins" = his balance on the server's ledger
+        // and "Chats"/"Emoji" = the packs he bought, so the game starts every session from them. Another player's
+        // social-network id stays private whatever permission it was written with.
         players.MapGet("/{playerId}/data", async (string playerId, HttpContext context, IDbContextFactory<KavarixDbContext> contexts, PlayerRecords records, CancellationToken ct) =>
         {
             if (!PlayerIds.IsValid(playerId))
@@ -55,6 +55,10 @@ public static class PlayerDataEndpoints
             if (own && await records.ReadOrCreateAsync(playerId, ct) is { } player)
             {
                 data["Coins"] = new UserDataRecordWire(player.Coins.ToString(CultureInfo.InvariantCulture), player.UpdatedAt, UserDataPermission.Private);
+                foreach (var (kind, owned) in await PackShop.OwnedAsync(db, playerId, ct))
+                {
+                    data[PackShop.RecordKey(kind)] = new UserDataRecordWire(owned, player.UpdatedAt, UserDataPermission.Private);
+                }
             }
 
             return Results.Json(new UserDataResponse(playerId, data), BackendJson.Options);

@@ -21,6 +21,7 @@ public static class OperatorSetup
         services.AddSingleton<CoinBook>();
         services.AddSingleton<AdjustmentClaims>();
         services.AddSingleton<Withdrawals>();
+        services.AddSingleton<PackShop>();
         services.AddSingleton<MatchMoney>();
         services.AddSingleton<Orders>();
         // A gateway registered before this one (a real one, or a test's) takes its place.

@@ -40,6 +40,8 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
 
     public DbSet<WithdrawalStatusChange> WithdrawalStatusChanges => Set<WithdrawalStatusChange>();
 
+    public DbSet<OwnedPack> OwnedPacks => Set<OwnedPack>();
+
     public DbSet<Stake> Stakes => Set<Stake>();
 
     public DbSet<OperatorConfig> OperatorConfig => Set<OperatorConfig>();
@@ -204,6 +206,14 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.Property(c => c.Note).HasMaxLength(MediumText);
             e.HasIndex(c => c.WithdrawalRequestId);
             e.HasOne<WithdrawalRequest>().WithMany().HasForeignKey(c => c.WithdrawalRequestId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<OwnedPack>(e =>
+        {
+            e.HasKey(o => o.Id);
+            e.Property(o => o.PlayerId).HasMaxLength(PlayerIdLength);
+            e.HasIndex(o => new { o.PlayerId, o.Kind, o.PackIndex }).IsUnique();
+            e.HasOne<Player>().WithMany().HasForeignKey(o => o.PlayerId).OnDelete(DeleteBehavior.Cascade);
         });
 
         modelBuilder.Entity<Stake>(e =>

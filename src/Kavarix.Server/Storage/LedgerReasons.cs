@@ -33,6 +33,9 @@ public static class LedgerReasons
     /// <summary>A withdrawal request; the coins leave at once.</summary>
     public const string Withdrawal = "withdrawal";
 
+    /// <summary>A chat-phrase or emoji pack bought in the shop (reference: "chats:INDEX" or "emoji:INDEX").</summary>
+    public const string PackPurchase = "pack-purchase";
+
     /// <summary>Entries written before the balance became the ledger's: a device's report taken as it was.</summary>
     public const string BalanceReported = "balance-reported";
 }

@@ -17,3 +17,6 @@ public sealed record FriendInfo(string FriendPlayerId, string DisplayName, strin
 
 /// <summary>The stand-ins a server runs instead of outside providers (see <see cref="SandboxPages"/>).</summary>
 public sealed record ServerSandboxes(bool Payments, bool SocialNetwork, bool Messages);
+
+/// <summary>A bought pack: the balance after it and the record value of its kind ("Chats" or "Emoji").</summary>
+public sealed record PackPurchase(long Coins, string Owned);

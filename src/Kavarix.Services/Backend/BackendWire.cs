@@ -48,3 +48,7 @@ public sealed record ErrorResponse(string Error, string Message);
 public sealed record SandboxesResponse(bool Payments, bool SocialNetwork, bool Messages);
 
 public sealed record TestGrantResponse(int Coins);
+
+public sealed record PackPurchaseRequest(string Kind, int Pack);
+
+public sealed record PackPurchaseResponse(long Coins, string Owned);

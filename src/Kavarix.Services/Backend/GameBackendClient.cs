@@ -120,6 +120,14 @@ public sealed class GameBackendClient : IGameBackend
         return result.Ok ? BackendResult<int>.Success(result.Value!.Coins) : BackendResult<int>.Failure(result.Error!.Code, result.Error.Message);
     }
 
+    public async Task<BackendResult<PackPurchase>> BuyPackAsync(string recordKey, int pack, CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<PackPurchaseResponse>(HttpMethod.Post, "api/shop/packs", new PackPurchaseRequest(recordKey, pack), true, cancellationToken);
+        return result.Ok
+            ? BackendResult<PackPurchase>.Success(new PackPurchase(result.Value!.Coins, result.Value.Owned))
+            : BackendResult<PackPurchase>.Failure(result.Error!.Code, result.Error.Message);
+    }
+
     private static BackendResult<bool> Done(BackendResult<DoneResponse> result) =>
         result.Ok ? BackendResult<bool>.Success(true) : BackendResult<bool>.Failure(result.Error!.Code, result.Error.Message);
 

@@ -74,6 +74,14 @@ public interface IGameBackend
     Task<BackendResult<int>> GrantTestCoinsAsync(CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<int>.Failure("not_supported", "This backend grants no test coins."));
 
+    /// <summary>
+    /// Buys a pack of the chat shop: <paramref name="recordKey"/> "Chats" (phrases) or "Emoji", <paramref name="pack"/>
+    /// its number in that list. The server charges and records it together; "already_owned" or "not_enough_coins"
+    /// when it does neither. Answers the new balance and the kind's record value.
+    /// </summary>
+    Task<BackendResult<PackPurchase>> BuyPackAsync(string recordKey, int pack, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<PackPurchase>.Failure("not_supported", "This backend sells no packs."));
+
     /// <summary>Sets a new password with the reset code of the recovery e-mail.</summary>
     Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot reset passwords."));

@@ -88,6 +88,27 @@ public class GameArtTests
     }
 
     [Fact]
+    public void The_emoji_are_six_packs_of_twelve_all_different()
+    {
+        Assert.Equal((12, 6, 72), (GameArt.EmojiPerPack, GameArt.EmojiPacks, GameArt.EmojiCount));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Emoji(GameArt.EmojiCount));
+
+        // No two alike: the closest pair (two faces sharing a disc) still differs in its features.
+        var emoji = Enumerable.Range(0, GameArt.EmojiCount).Select(GameArt.Emoji).ToList();
+        var closest = (Difference: double.MaxValue, A: 0, B: 0);
+        for (var a = 0; a < emoji.Count; a++)
+        {
+            for (var b = a + 1; b < emoji.Count; b++)
+            {
+                var difference = Difference(emoji[a], emoji[b]);
+                closest = difference < closest.Difference ? (difference, a, b) : closest;
+            }
+        }
+
+        Assert.True(closest.Difference > 2.0, $"emoji {closest.A} and {closest.B} look alike ({closest.Difference:F2})");
+    }
+
+    [Fact]
     public void Pictures_are_painted_once_and_reused()
     {
         var before = GameArt.Emoji(7);

@@ -383,6 +383,39 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.ToTable("Outbox");
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.OwnedPack", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<DateTimeOffset>("BoughtAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("Kind")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("PackIndex")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<long>("Price")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Kind", "PackIndex")
+                        .IsUnique();
+
+                    b.ToTable("OwnedPacks");
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.PaymentOrder", b =>
                 {
                     b.Property<string>("OrderId")
@@ -913,6 +946,15 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.HasOne("Kavarix.Server.Storage.Player", null)
                         .WithOne()
                         .HasForeignKey("Kavarix.Server.Storage.OneTimeCode", "PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.OwnedPack", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });

@@ -371,6 +371,37 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.ToTable("Outbox");
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.OwnedPack", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("BoughtAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Kind")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("PackIndex")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Price")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Kind", "PackIndex")
+                        .IsUnique();
+
+                    b.ToTable("OwnedPacks");
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.PaymentOrder", b =>
                 {
                     b.Property<string>("OrderId")
@@ -893,6 +924,15 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.HasOne("Kavarix.Server.Storage.Player", null)
                         .WithOne()
                         .HasForeignKey("Kavarix.Server.Storage.OneTimeCode", "PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.OwnedPack", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
