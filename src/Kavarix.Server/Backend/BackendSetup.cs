@@ -37,6 +37,7 @@ public static class BackendSetup
         api.MapTokens();
         api.MapVerification();
         api.MapTestGrants();
+        api.MapEconomy();
         var sandbox = app.Services.GetRequiredService<SandboxSettings>();
         api.MapGet("/sandboxes", () => Results.Json(new SandboxesResponse(sandbox.Payments, sandbox.SocialNetwork, sandbox.Messages), BackendJson.Options));
         if (sandbox.SocialNetwork)

@@ -55,6 +55,8 @@ public static class PlayerDataEndpoints
             if (own && await records.ReadOrCreateAsync(playerId, ct) is { } player)
             {
                 data["Coins"] = new UserDataRecordWire(player.Coins.ToString(CultureInfo.InvariantCulture), player.UpdatedAt, UserDataPermission.Private);
+                var lastFree = player.LastFreeSpinAt ?? player.CreatedAt;
+                data[Operator.Wheel.FortuneWheel.LastFreeKey] = new UserDataRecordWire(lastFree.UtcTicks.ToString(CultureInfo.InvariantCulture), lastFree, UserDataPermission.Private);
             }
 
             return Results.Json(new UserDataResponse(playerId, data), BackendJson.Options);
