@@ -116,10 +116,13 @@ public sealed class WheelAndRewardTests
         Assert.Equal((-30L, 10L, "wheel:paid:1"), (row.Amount, row.BalanceAfter, row.Reference));
     }
 
-    [Fact]
-    public async Task Free_spins_sent_together_when_one_is_due_pay_exactly_once()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task Free_spins_sent_together_when_one_is_due_pay_exactly_once(DatabaseKind kind)
     {
-        await using var server = await StartAsync(DueClock(), new ScriptedDraws());
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
+        await using var server = await StartAsync(DueClock(), new ScriptedDraws(), kind);
         var p = await server.NewGuestAsync();
         var statuses = await Task.WhenAll(Enumerable.Range(0, 6).Select(async _ => (await SpinAsync(p, paid: false)).Status));
         Assert.Equal([200, 409, 409, 409, 409, 409], statuses.Order());
@@ -127,11 +130,14 @@ public sealed class WheelAndRewardTests
         Assert.Equal(1, await db.Ledger.CountAsync(l => l.PlayerId == p.Id && l.Reason == LedgerReasons.WheelSpin));
     }
 
-    [Fact]
-    public async Task An_invited_friend_is_paid_once_ever_and_invites_are_capped_per_day()
+    [SkippableTheory]
+    [InlineData(DatabaseKind.Sqlite)]
+    [InlineData(DatabaseKind.Postgres)]
+    public async Task An_invited_friend_is_paid_once_ever_and_invites_are_capped_per_day(DatabaseKind kind)
     {
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
         var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 10, 23, 0, 0, TimeSpan.Zero));
-        await using var server = await StartAsync(clock, new ScriptedDraws(), "--Rewards:InvitesPerDay=3");
+        await using var server = await StartAsync(clock, new ScriptedDraws(), kind, "--Rewards:InvitesPerDay=3");
         var p = await server.NewGuestAsync();
 
         Assert.Equal(5, await InviteAsync(p, "friend-a"));
@@ -204,7 +210,10 @@ public sealed class WheelAndRewardTests
     }
 
     private static Task<TestServer> StartAsync(FakeTimeProvider clock, IWheelRandom draws, params string[] args) =>
-        TestServer.StartAsync(DatabaseKind.Sqlite, args, configure: b =>
+        StartAsync(clock, draws, DatabaseKind.Sqlite, args);
+
+    private static Task<TestServer> StartAsync(FakeTimeProvider clock, IWheelRandom draws, DatabaseKind kind, params string[] args) =>
+        TestServer.StartAsync(kind, args, configure: b =>
         {
             b.Services.AddKeyedSingleton<TimeProvider>(OperatorSetup.EconomyClock, clock);
             b.Services.AddSingleton(draws);

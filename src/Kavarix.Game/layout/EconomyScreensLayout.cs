@@ -158,7 +158,7 @@ public static class EconomyScreensLayout
         reward.GameObject.Position = new Vector2(0, -148);
         reward.GameObject.Size = new Vector2(840, 66);
         reward.GameObject.AddBehaviour<InviteRewardTextScript>();
-        var caption = Text(card, "Caption", "for every friend who joins with your code", 30, bold: false, Palette.TextSecondary);
+        var caption = Text(card, "Caption", "for every friend you invite", 30, bold: false, Palette.TextSecondary);
         caption.GameObject.Position = new Vector2(0, -92);
         caption.GameObject.Size = new Vector2(840, 46);
 

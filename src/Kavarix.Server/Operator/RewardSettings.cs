@@ -8,7 +8,7 @@ public sealed class RewardSettings
     public int InviteCoins { get; set; } = 5;
 
     /// <summary>Invited friends paid per player and UTC day; each friend is paid once ever.</summary>
-    public int InvitesPerDay { get; set; } = 10;
+    public int InvitesPerDay { get; set; } = 5;
 
     public int ShareCoins { get; set; } = 5;
 

@@ -12,8 +12,8 @@ public sealed class WheelSettings
     public int FreeIntervalSeconds { get; set; } = 24 * 60 * 60;
 
     /// <summary>
-    /// In the order of their stop angles (the game turns sector i to 360 / n × (i + 1) degrees). Small amounts are likely, the big ones rare: a spin pays about 28 coins
-    /// on average, less than a paid spin's cost.
+    /// In the order of their stop angles (the game turns sector i to 360 / n × (i + 1) degrees). Small amounts are
+    /// likely, the big ones rare: a spin pays about 28 coins on average, less than a paid spin's cost.
     /// </summary>
     public static IReadOnlyList<WheelSector> Sectors { get; } =
     [
