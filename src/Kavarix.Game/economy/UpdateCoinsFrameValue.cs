@@ -5,13 +5,18 @@ using Kavarix.Game.Core;
 
 namespace Kavarix.Game.Economy;
 
-/// <summary>A coin label: shows the local player's balance whenever it changes, grouped in thousands with blanks and " INR".</summary>
+/// <summary>
+/// A coin label: shows the local player's balance whenever it changes, grouped in thousands with blanks and " INR".
+/// Every label of the session shares one <see cref="CoinsPoller"/>.
+/// </summary>
 public sealed class UpdateCoinsFrameValue : Behaviour
 {
-    /// <summary>The balance last shown; a balance of 0 leaves the label's first text as it is.</summary>
+    /// <summary>The balance last shown.</summary>
     public int currentValue;
 
     public TextGraphic? text;
+
+    private bool shown;
 
     /// <summary>"0 INR" for nothing, else "12 345 INR", "05 INR", "-1 500 INR".</summary>
     public static string Format(int coins) =>
@@ -20,11 +25,13 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     public void CheckAndUpdateValue()
     {
         var coins = GameManager.Instance.myPlayerData.GetCoins();
-        if (coins == currentValue || text is null)
+        // The first frame writes the label whatever the balance, so a balance of 0 never leaves a placeholder.
+        if ((shown && coins == currentValue) || text is null)
         {
             return;
         }
 
+        shown = true;
         currentValue = coins;
         text.Text = Format(coins);
     }
@@ -33,7 +40,10 @@ public sealed class UpdateCoinsFrameValue : Behaviour
     {
         text ??= GameObject.GetBehaviour<TextGraphic>();
         CheckAndUpdateValue();
+        CoinsPoller.For(GameManager.Instance).Register(this);
     }
 
     protected override void EveryFrame() => CheckAndUpdateValue();
+
+    protected override void Destroyed() => CoinsPoller.For(GameManager.Instance).Unregister(this);
 }

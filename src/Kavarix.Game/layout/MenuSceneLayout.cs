@@ -87,6 +87,7 @@ public static class MenuSceneLayout
         var (offlineDialog, chooser, start, cancelOffline, fourSeats) = BuildOfflineDialog(root);
         WalletLayout.Build(root, menuCanvas.Find("PlayerCard/CoinsPill")!);
         ShopLayout.Build(root, menuCanvas);
+        EconomyScreensLayout.Build(root, menuCanvas);
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {
@@ -439,7 +440,7 @@ public static class MenuSceneLayout
         return (dialog, chooser, start, cancel, four.button.GameObject);
     }
 
-    private static (MenuDialog Dialog, GameObject Card) Dialog(GameObject root, string name, Vector2 size)
+    internal static (MenuDialog Dialog, GameObject Card) Dialog(GameObject root, string name, Vector2 size)
     {
         var obj = root.CreateChild(name);
         Stretch(obj);
@@ -481,7 +482,7 @@ public static class MenuSceneLayout
         return (obj.AddBehaviour<Button>(), look);
     }
 
-    private static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
+    internal static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -500,7 +501,7 @@ public static class MenuSceneLayout
         return obj.AddBehaviour<Button>();
     }
 
-    private static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
+    internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -538,7 +539,7 @@ public static class MenuSceneLayout
     }
 
     /// <summary>A card: a soft shadow, the panel colour and a 2 px highlight edge; content goes on top.</summary>
-    private static (GameObject Panel, ShapeGraphic Face) Panel(GameObject parent, string name, Vector2 position, Vector2 size, float radius)
+    internal static (GameObject Panel, ShapeGraphic Face) Panel(GameObject parent, string name, Vector2 position, Vector2 size, float radius)
     {
         var obj = parent.CreateChild(name);
         obj.Position = position;

@@ -828,6 +828,7 @@ public sealed partial class PlayFabManager
     {
         PlayFabId = login.PlayerId;
         Log.LogInformation("Got PlayFabID: {PlayerId}", login.PlayerId);
+        GetUserReferCode();
     }
 
     private void UpdateDisplayName()

@@ -38,6 +38,7 @@ public static class BackendSetup
         api.MapVerification();
         api.MapTestGrants();
         api.MapShop();
+        api.MapEconomy();
         var sandbox = app.Services.GetRequiredService<SandboxSettings>();
         api.MapGet("/sandboxes", () => Results.Json(new SandboxesResponse(sandbox.Payments, sandbox.SocialNetwork, sandbox.Messages), BackendJson.Options));
         if (sandbox.SocialNetwork)

@@ -59,6 +59,8 @@ public static class PlayerDataEndpoints
                 {
                     data[PackShop.RecordKey(kind)] = new UserDataRecordWire(owned, player.UpdatedAt, UserDataPermission.Private);
                 }
+                var lastFree = player.LastFreeSpinAt ?? player.CreatedAt;
+                data[Operator.Wheel.FortuneWheel.LastFreeKey] = new UserDataRecordWire(lastFree.UtcTicks.ToString(CultureInfo.InvariantCulture), lastFree, UserDataPermission.Private);
             }
 
             return Results.Json(new UserDataResponse(playerId, data), BackendJson.Options);

@@ -10,7 +10,7 @@ public static class CoinRules
     public const long SocialLinkBonus = 5;
 
     /// <summary>The keys of the player record only the server changes; a device's write of them is a claim.</summary>
-    public static readonly IReadOnlySet<string> ServerOwnedKeys = new HashSet<string>(StringComparer.Ordinal) { "Coins", PackShop.ChatsKey, PackShop.EmojiKey };
+    public static readonly IReadOnlySet<string> ServerOwnedKeys = new HashSet<string>(StringComparer.Ordinal) { "Coins", PackShop.ChatsKey, PackShop.EmojiKey, Wheel.FortuneWheel.LastFreeKey };
 
     /// <summary>The share s = stake × (100 − commission) / 100, truncated.</summary>
     public static long Share(long stake, int commissionPercent) => checked(stake * (100 - commissionPercent) / 100);

@@ -6,6 +6,9 @@ namespace Kavarix.Server.Operator;
 
 public static class OperatorSetup
 {
+    /// <summary>The clock of the wheel's free interval and the rewards' days: the server's, unless a test sets its own.</summary>
+    public const string EconomyClock = "economy";
+
     public static WebApplicationBuilder AddKavarixOperator(this WebApplicationBuilder builder)
     {
         // Request lines carry secrets in their query (the registration password, link tokens): never log them.
@@ -24,6 +27,12 @@ public static class OperatorSetup
         services.AddSingleton<PackShop>();
         services.AddSingleton<MatchMoney>();
         services.AddSingleton<Orders>();
+        services.Configure<Wheel.WheelSettings>(builder.Configuration.GetSection(Wheel.WheelSettings.Section));
+        services.Configure<RewardSettings>(builder.Configuration.GetSection(RewardSettings.Section));
+        services.TryAddKeyedSingleton(EconomyClock, (sp, _) => sp.GetRequiredService<TimeProvider>());
+        services.TryAddSingleton<Wheel.IWheelRandom, Wheel.SecureWheelRandom>();
+        services.AddSingleton<Wheel.FortuneWheel>();
+        services.AddSingleton<Rewards>();
         // A gateway registered before this one (a real one, or a test's) takes its place.
         if (SandboxSettings.From(builder.Configuration).Payments)
         {

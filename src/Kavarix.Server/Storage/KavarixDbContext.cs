@@ -54,6 +54,8 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
 
     public DbSet<SandboxSocialUser> SandboxSocialUsers => Set<SandboxSocialUser>();
 
+    public DbSet<RewardClaim> RewardClaims => Set<RewardClaim>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<Account>(e =>
@@ -129,6 +131,17 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.Property(l => l.Reference).HasMaxLength(MediumText);
             e.HasIndex(l => new { l.PlayerId, l.Id });
             e.HasOne<Player>().WithMany().HasForeignKey(l => l.PlayerId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<RewardClaim>(e =>
+        {
+            e.HasKey(r => r.Id);
+            e.Property(r => r.PlayerId).HasMaxLength(PlayerIdLength);
+            e.Property(r => r.Kind).HasMaxLength(ShortText);
+            e.Property(r => r.Key).HasMaxLength(ShortText);
+            e.HasIndex(r => new { r.PlayerId, r.Kind, r.Key }).IsUnique();
+            e.HasIndex(r => new { r.PlayerId, r.Kind, r.At });
+            e.HasOne<Player>().WithMany().HasForeignKey(r => r.PlayerId).OnDelete(DeleteBehavior.Cascade);
         });
 
         modelBuilder.Entity<RefusedClaim>(e =>

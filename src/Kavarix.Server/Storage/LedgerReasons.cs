@@ -36,6 +36,15 @@ public static class LedgerReasons
     /// <summary>A chat-phrase or emoji pack bought in the shop (reference: "chats:INDEX" or "emoji:INDEX").</summary>
     public const string PackPurchase = "pack-purchase";
 
+    /// <summary>A fortune-wheel spin: the reward less a paid spin's cost (reference: the kind of spin and the sector).</summary>
+    public const string WheelSpin = "wheel-spin";
+
+    /// <summary>A friend invited, once per friend and capped per day (reference: the friend).</summary>
+    public const string InviteReward = "invite-reward";
+
+    /// <summary>A result shared, capped per day.</summary>
+    public const string ShareReward = "share-reward";
+
     /// <summary>Entries written before the balance became the ledger's: a device's report taken as it was.</summary>
     public const string BalanceReported = "balance-reported";
 }

@@ -36,6 +36,9 @@ public sealed class Player
     /// <summary>The social-link bonus is paid once per account.</summary>
     public bool SocialLinkBonusPaid { get; set; }
 
+    /// <summary>When the last free wheel spin was taken, on the server's clock; none yet counts from <see cref="CreatedAt"/>.</summary>
+    public DateTimeOffset? LastFreeSpinAt { get; set; }
+
     public long TotalEarnings { get; set; }
 
     public int GamesPlayed { get; set; }

@@ -128,6 +128,37 @@ public sealed class GameBackendClient : IGameBackend
             : BackendResult<PackPurchase>.Failure(result.Error!.Code, result.Error.Message);
     }
 
+
+    public async Task<BackendResult<WheelState>> GetWheelAsync(CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<WheelStateResponse>(HttpMethod.Get, "api/wheel", null, true, cancellationToken);
+        if (!result.Ok)
+        {
+            return BackendResult<WheelState>.Failure(result.Error!.Code, result.Error.Message);
+        }
+
+        var wheel = result.Value!;
+        var sectors = (wheel.Sectors ?? []).Select(s => new WheelSectorInfo(s.Reward, s.Weight)).ToList();
+        return BackendResult<WheelState>.Success(new WheelState(sectors, wheel.Cost, TimeSpan.FromSeconds(wheel.FreeIntervalSeconds), TimeSpan.FromSeconds(wheel.SecondsToFree), wheel.Coins));
+    }
+
+    public async Task<BackendResult<WheelSpin>> SpinWheelAsync(bool paid, CancellationToken cancellationToken = default)
+    {
+        var result = await SendAsync<WheelSpinResponse>(HttpMethod.Post, "api/wheel/spin", new WheelSpinRequest(paid), true, cancellationToken);
+        return result.Ok
+            ? BackendResult<WheelSpin>.Success(new WheelSpin(result.Value!.Sector, result.Value.Reward, result.Value.Cost, result.Value.Coins, TimeSpan.FromSeconds(result.Value.SecondsToFree)))
+            : BackendResult<WheelSpin>.Failure(result.Error!.Code, result.Error.Message);
+    }
+
+    public async Task<BackendResult<RewardPaid>> ClaimInviteRewardAsync(string friendId, CancellationToken cancellationToken = default) =>
+        Reward(await SendAsync<RewardResponse>(HttpMethod.Post, "api/rewards/invite", new InviteRewardRequest(friendId), true, cancellationToken));
+
+    public async Task<BackendResult<RewardPaid>> ClaimShareRewardAsync(CancellationToken cancellationToken = default) =>
+        Reward(await SendAsync<RewardResponse>(HttpMethod.Post, "api/rewards/share", null, true, cancellationToken));
+
+    private static BackendResult<RewardPaid> Reward(BackendResult<RewardResponse> result) =>
+        result.Ok ? BackendResult<RewardPaid>.Success(new RewardPaid(result.Value!.Coins, result.Value.Balance)) : BackendResult<RewardPaid>.Failure(result.Error!.Code, result.Error.Message);
+
     private static BackendResult<bool> Done(BackendResult<DoneResponse> result) =>
         result.Ok ? BackendResult<bool>.Success(true) : BackendResult<bool>.Failure(result.Error!.Code, result.Error.Message);
 

@@ -82,6 +82,22 @@ public interface IGameBackend
     Task<BackendResult<PackPurchase>> BuyPackAsync(string recordKey, int pack, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<PackPurchase>.Failure("not_supported", "This backend sells no packs."));
 
+    /// <summary>The fortune wheel as the server runs it, with the time left to the next free spin on its clock.</summary>
+    Task<BackendResult<WheelState>> GetWheelAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<WheelState>.Failure("not_supported", "This backend runs no wheel."));
+
+    /// <summary>A spin decided and credited by the server; "wheel_not_ready" or "not_enough_coins" when it is refused.</summary>
+    Task<BackendResult<WheelSpin>> SpinWheelAsync(bool paid, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<WheelSpin>.Failure("not_supported", "This backend runs no wheel."));
+
+    /// <summary>The reward for inviting a friend: paid once per friend and up to a daily cap, else 0 coins.</summary>
+    Task<BackendResult<RewardPaid>> ClaimInviteRewardAsync(string friendId, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<RewardPaid>.Failure("not_supported", "This backend pays no rewards."));
+
+    /// <summary>The reward for sharing a result: paid up to a daily cap, else 0 coins.</summary>
+    Task<BackendResult<RewardPaid>> ClaimShareRewardAsync(CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<RewardPaid>.Failure("not_supported", "This backend pays no rewards."));
+
     /// <summary>Sets a new password with the reset code of the recovery e-mail.</summary>
     Task<BackendResult<bool>> ResetPasswordAsync(string resetCode, string newPassword, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<bool>.Failure("not_supported", "This backend cannot reset passwords."));

@@ -32,7 +32,8 @@ public sealed class PlayerRecordServerTests(KavarixServer server) : IClassFixtur
         var record = seat.data!;
         Assert.False(seat.isBot);
         Assert.Equal((5, 0, "0", "Asha & Co", ""), (record.GetCoins(), record.GetPlayedGamesCount(), record.GetAvatarIndex(), record.GetPlayerName(), record.GetEmoji()));
-        Assert.Equal(initial[MyPlayerData.FortuneWheelLastFreeKey], record.GetLastFortuneTime());
+        // The last free spin is the server's to keep: the record shows its time, whatever the device wrote.
+        Assert.True(long.TryParse(record.GetLastFortuneTime(), System.Globalization.CultureInfo.InvariantCulture, out _));
         Assert.Contains("Get player data request: " + backend.PlayerId, session.Logs.Lines);
         Assert.DoesNotContain(backend.SessionToken!, session.Logs.AllText, StringComparison.Ordinal);
     }

@@ -73,7 +73,7 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
     [InlineData(1000000, "1 000 000 INR")]
     [InlineData(-1500, "-1 500 INR")]
     public void Coin_amounts_are_grouped_in_thousands_with_blanks(int coins, string shown) =>
-        Assert.Equal(shown, Economy.UpdateCoinsFrameValue.Format(coins));
+        Assert.Equal(shown, Game.Economy.UpdateCoinsFrameValue.Format(coins));
 
     [Theory]
     [InlineData("  Meera  ", "Meera", null)]

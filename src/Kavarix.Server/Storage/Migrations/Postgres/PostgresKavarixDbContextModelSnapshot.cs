@@ -541,6 +541,9 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
 
+                    b.Property<DateTimeOffset?>("LastFreeSpinAt")
+                        .HasColumnType("timestamp with time zone");
+
                     b.Property<string>("LoggedType")
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
@@ -635,6 +638,45 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.HasIndex("PlayerId", "Id");
 
                     b.ToTable("RefusedClaims");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RewardClaim", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<int>("Amount")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTimeOffset>("At")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Key")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Kind", "At");
+
+                    b.HasIndex("PlayerId", "Kind", "Key")
+                        .IsUnique();
+
+                    b.ToTable("RewardClaims");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.SandboxSocialUser", b =>
@@ -987,6 +1029,15 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RewardClaim", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
                         .WithMany()

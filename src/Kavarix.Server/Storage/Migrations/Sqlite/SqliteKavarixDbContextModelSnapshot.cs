@@ -525,6 +525,9 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
+                    b.Property<long?>("LastFreeSpinAt")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("LoggedType")
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
@@ -617,6 +620,43 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.HasIndex("PlayerId", "Id");
 
                     b.ToTable("RefusedClaims");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RewardClaim", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Amount")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("At")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Key")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Kind")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("PlayerId", "Kind", "At");
+
+                    b.HasIndex("PlayerId", "Kind", "Key")
+                        .IsUnique();
+
+                    b.ToTable("RewardClaims");
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.SandboxSocialUser", b =>
@@ -965,6 +1005,15 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                 });
 
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.Player", null)
+                        .WithMany()
+                        .HasForeignKey("PlayerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RewardClaim", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
                         .WithMany()
