@@ -40,13 +40,13 @@ public static class EconomyScreensLayout
     private const float WheelSize = 800;
     private const float LabelRadius = 262;
 
-    /// <summary>Adds the two buttons to the menu and the two screens over it.</summary>
+    /// <summary>Adds the two buttons to the menu's toolbar and the two screens over it.</summary>
     public static (FortuneWheelManager Wheel, ShareWindowController Invite) Build(GameObject root, GameObject menuCanvas)
     {
         var wheel = BuildWheel(root);
         var invite = BuildInvite(root);
-        RoundButton(menuCanvas, WheelButtonName, WheelPainter.Icon, "Wheel", new Vector2(-414, -626), null).AddClick(wheel.screen!.Show);
-        RoundButton(menuCanvas, InviteButtonName, WheelPainter.GiftIcon, "Invite", new Vector2(414, -626), Palette.PanelHighlight).AddClick(invite.Dialog.Show);
+        RoundButton(menuCanvas, WheelButtonName, WheelPainter.Icon, "Wheel", MenuSceneLayout.ToolbarSlot(0), null).AddClick(wheel.screen!.Show);
+        RoundButton(menuCanvas, InviteButtonName, WheelPainter.GiftIcon, "Invite", MenuSceneLayout.ToolbarSlot(2), Palette.PanelHighlight).AddClick(invite.Dialog.Show);
         return (wheel, invite.Controller);
     }
 
@@ -185,28 +185,5 @@ public static class EconomyScreensLayout
         share.AddClick(controller.OnAndroidTextSharingClick);
         close.AddClick(dialog.Hide);
         return (dialog, controller);
-    }
-
-    private static Button RoundButton(GameObject parent, string name, Picture icon, string caption, Vector2 position, Rgba? disc)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Position = position;
-        obj.Size = new Vector2(150, 170);
-        var shadow = Shape(obj, "Shadow", ShapeKind.Ellipse, Rgba.Black.WithAlpha(0.28f));
-        shadow.GameObject.Position = new Vector2(0, -14);
-        shadow.GameObject.Size = new Vector2(124, 124);
-        var ring = Shape(obj, "Ring", ShapeKind.Ellipse, Palette.GoldTop);
-        ring.GradientBottom = Palette.GoldBottom;
-        ring.GameObject.Position = new Vector2(0, -22);
-        ring.GameObject.Size = new Vector2(120, 120);
-        ring.RaycastTarget = true;
-        var face = Shape(ring.GameObject, "Face", ShapeKind.Ellipse, disc ?? Palette.Panel);
-        face.GradientBottom = Palette.BackgroundTop;
-        face.GameObject.Size = new Vector2(108, 108);
-        Picture(ring.GameObject, "Icon", icon, Vector2.Zero, new Vector2(72, 72));
-        var text = Text(obj, "Caption", caption, 28, bold: true, Palette.Text);
-        text.GameObject.Position = new Vector2(0, 62);
-        text.GameObject.Size = new Vector2(150, 40);
-        return obj.AddBehaviour<Button>();
     }
 }

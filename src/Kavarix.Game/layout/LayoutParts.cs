@@ -3,6 +3,7 @@ using Kavarix.Engine;
 using Kavarix.Engine.Media;
 using Kavarix.Engine.Objects;
 using Kavarix.Engine.Widgets;
+using Kavarix.Game.Art;
 
 namespace Kavarix.Game.Layout;
 
@@ -47,5 +48,29 @@ internal static class LayoutParts
         label.Bold = bold;
         label.Color = colour;
         return label;
+    }
+
+    /// <summary>A round icon button with its caption under it, as the menu's toolbar shows them.</summary>
+    public static Button RoundButton(GameObject parent, string name, Picture icon, string caption, Vector2 position, Rgba? disc)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Position = position;
+        obj.Size = new Vector2(150, 170);
+        var shadow = Shape(obj, "Shadow", ShapeKind.Ellipse, Rgba.Black.WithAlpha(0.28f));
+        shadow.GameObject.Position = new Vector2(0, -14);
+        shadow.GameObject.Size = new Vector2(124, 124);
+        var ring = Shape(obj, "Ring", ShapeKind.Ellipse, Palette.GoldTop);
+        ring.GradientBottom = Palette.GoldBottom;
+        ring.GameObject.Position = new Vector2(0, -22);
+        ring.GameObject.Size = new Vector2(120, 120);
+        ring.RaycastTarget = true;
+        var face = Shape(ring.GameObject, "Face", ShapeKind.Ellipse, disc ?? Palette.Panel);
+        face.GradientBottom = Palette.BackgroundTop;
+        face.GameObject.Size = new Vector2(108, 108);
+        Picture(ring.GameObject, "Icon", icon, Vector2.Zero, new Vector2(72, 72));
+        var text = Text(obj, "Caption", caption, 28, bold: true, Palette.Text);
+        text.GameObject.Position = new Vector2(0, 62);
+        text.GameObject.Size = new Vector2(210, 40);
+        return obj.AddBehaviour<Button>();
     }
 }

@@ -75,12 +75,11 @@ public static class MenuSceneLayout
         var rate = Tile(tilesLayer, RateButtonName, GameArt.StarIcon, "Rate us", "Tell us what you think", out _);
         var (soundTile, soundSwitch, soundState) = SoundTile(tilesLayer);
 
-        var switchUser = OutlineButton(menuCanvas, SwitchUserButtonName, "Switch user", GameArt.SwitchUserIcon, new Vector2(560, 120));
-        switchUser.GameObject.Position = new Vector2(0, 680);
-        var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 826));
-        var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 826));
+        var switchUser = RoundButton(menuCanvas, SwitchUserButtonName, GameArt.SwitchUserIcon, "Switch user", ToolbarSlot(3), null);
+        var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 846));
+        var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 846));
         var dot = Text(menuCanvas, "LinksDot", "•", 32, bold: false, Palette.TextDisabled);
-        dot.GameObject.Position = new Vector2(0, 826);
+        dot.GameObject.Position = new Vector2(0, 846);
         dot.GameObject.Size = new Vector2(40, 60);
 
         var (nameDialog, field, warning, save, cancelName) = BuildNameDialog(root);
@@ -500,6 +499,9 @@ public static class MenuSceneLayout
         Stretch(text.GameObject);
         return obj.AddBehaviour<Button>();
     }
+
+    /// <summary>Where the i-th of the four round buttons of the toolbar above the legal links sits.</summary>
+    internal static Vector2 ToolbarSlot(int index) => new(-330 + (220 * index), 702);
 
     internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
     {

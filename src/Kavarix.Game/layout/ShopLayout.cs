@@ -45,7 +45,7 @@ public static class ShopLayout
     /// <summary>Builds the shop button on <paramref name="menuCanvas"/> and the shop window over <paramref name="root"/>.</summary>
     public static ShopScreen Build(GameObject root, GameObject menuCanvas)
     {
-        var open = ShopButton(menuCanvas);
+        var open = RoundButton(menuCanvas, ShopButtonName, GameArt.Emoji(3), "Shop", MenuSceneLayout.ToolbarSlot(1), Palette.PanelHighlight);
         var (dialog, card) = Window(root, ShopDialogName, new Vector2(CardWidth, CardHeight));
         var title = Text(card, "Title", "Shop", 64, bold: true, Palette.Text);
         title.GameObject.Position = new Vector2(0, -822);
@@ -102,27 +102,6 @@ public static class ShopLayout
         }
         open.AddClick(dialog.Show);
         return new ShopScreen(dialog, open, tabs, phrases, emoji, notEnough);
-    }
-
-    private static Button ShopButton(GameObject parent)
-    {
-        var obj = parent.CreateChild(ShopButtonName);
-        obj.Position = new Vector2(-418, -618);
-        obj.Size = new Vector2(132, 168);
-        var hit = obj.AddBehaviour<ShapeGraphic>();
-        hit.Color = Rgba.Transparent;
-        var ring = Shape(obj, "Ring", ShapeKind.Ellipse, Palette.GoldTop);
-        ring.GradientBottom = Palette.GoldBottom;
-        ring.GameObject.Position = new Vector2(0, -20);
-        ring.GameObject.Size = new Vector2(120, 120);
-        var disc = Shape(ring.GameObject, "Disc", ShapeKind.Ellipse, Palette.Panel);
-        disc.GradientBottom = Palette.PanelHighlight;
-        disc.GameObject.Size = new Vector2(108, 108);
-        Picture(ring.GameObject, "Icon", GameArt.Emoji(3), Vector2.Zero, new Vector2(84, 84));
-        var label = Text(obj, "Label", "Shop", 28, bold: true, Palette.Text);
-        label.GameObject.Position = new Vector2(0, 64);
-        label.GameObject.Size = new Vector2(132, 40);
-        return obj.AddBehaviour<Button>();
     }
 
     private static (MenuDialog Dialog, GameObject Card) Window(GameObject root, string name, Vector2 size)
