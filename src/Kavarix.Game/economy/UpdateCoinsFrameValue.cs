@@ -18,9 +18,9 @@ public sealed class UpdateCoinsFrameValue : Behaviour
 
     private bool shown;
 
-    /// <summary>"0 INR" for nothing, else "12 345 INR", "05 INR", "-1 500 INR".</summary>
+    /// <summary>Thousands grouped with blanks: "0 INR", "5 INR", "12 345 INR", "-1 500 INR".</summary>
     public static string Format(int coins) =>
-        coins == 0 ? "0 INR" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ') + " INR";
+        coins.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ') + " INR";
 
     public void CheckAndUpdateValue()
     {

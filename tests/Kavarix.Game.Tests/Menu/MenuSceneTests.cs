@@ -68,7 +68,7 @@ public sealed class MenuSceneTests(KavarixServer server) : IClassFixture<Kavarix
 
     [Theory]
     [InlineData(0, "0 INR")]
-    [InlineData(5, "05 INR")]
+    [InlineData(5, "5 INR")]
     [InlineData(12345, "12 345 INR")]
     [InlineData(1000000, "1 000 000 INR")]
     [InlineData(-1500, "-1 500 INR")]

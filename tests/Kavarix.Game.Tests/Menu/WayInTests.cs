@@ -21,7 +21,7 @@ public sealed class WayInTests(KavarixServer server) : IClassFixture<KavarixServ
 
         device.Tap(L.GuestLoginButton);
         await device.ReachMenuAsync();
-        await device.UntilAsync(() => device.Text(MenuSceneLayout.CoinsName) == "05 INR", "the coins");
+        await device.UntilAsync(() => device.Text(MenuSceneLayout.CoinsName) == "5 INR", "the coins");
         Assert.Matches("^Guest[0-8]{6}$", device.Text(MenuSceneLayout.PlayerNameName));
         Assert.True(device.Shown(MenuSceneLayout.LinkButtonName));
 
