@@ -607,7 +607,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         {
             if (result.Ok)
             {
-                realtime.RaiseEvent(EnumPhoton.AddFriend, EventContent.FromText(myId + ";" + (Session.nameMy ?? "") + ";" + target));
+                // Fields are split at ";": a social-network name may hold one, so it is sent without.
+                var name = (Session.nameMy ?? "").Replace(";", "", StringComparison.Ordinal);
+                realtime.RaiseEvent(EnumPhoton.AddFriend, EventContent.FromText(myId + ";" + name + ";" + target));
                 addedFriendWindow?.SetActive(true);
                 Loop.Log.Line("Added friend successfully");
             }
