@@ -27,7 +27,7 @@ public static class OnlineLayout
     public const string CodeFieldName = "CodeField";
     public const string JoinName = "JoinButton";
     public const string CodeFailedName = "CodeFailed";
-    public const string NoCoinsDialogName = "NotEnoughCoinsDialog";
+    public const string NoCoinsDialogName = ShopLayout.NotEnoughCoinsName;
     public const string FailedToFindName = "FailedToFindPlayersDialog";
 
     public static void Build(GameObject root, MenuSceneServices services, Button two, Button four, Button privateRoom)
@@ -163,8 +163,22 @@ public static class OnlineLayout
         return (dialog, code);
     }
 
+    /// <summary>
+    /// The menu has one not-enough-coins dialog (the session's `dialog`), shared with the shop; it is built here only
+    /// when no other screen built it first.
+    /// </summary>
     private static void BuildNoCoinsDialog(GameObject root)
     {
+        if (GameManager.Instance.dialog is { IsDestroyed: false } shared)
+        {
+            if (shared.GetBehaviour<MenuDialog>() is { } menuDialog && shared.GetBehaviour<DialogOpener>() is null)
+            {
+                shared.AddBehaviour<DialogOpener>().dialog = menuDialog;
+            }
+
+            return;
+        }
+
         var (dialog, card) = MenuSceneLayout.Dialog(root, NoCoinsDialogName, new Vector2(900, 560));
         var title = Text(card, "Title", "Not enough coins", 64, bold: true, Palette.Text);
         title.GameObject.Position = new Vector2(0, -180);

@@ -345,7 +345,7 @@ public static class ShopLayout
         var title = Text(card, "Title", "Not enough coins", 56, bold: true, Palette.Text);
         title.GameObject.Position = new Vector2(0, -66);
         title.GameObject.Size = new Vector2(800, 80);
-        var text = Text(card, "Text", "You don't have enough coins for this pack.", 32, bold: false, Palette.TextSecondary);
+        var text = Text(card, "Text", "You don't have enough coins for this yet.", 32, bold: false, Palette.TextSecondary);
         text.GameObject.Position = new Vector2(0, 10);
         text.GameObject.Size = new Vector2(800, 50);
         var ok = card.CreateChild(NotEnoughCoinsOkName);
