@@ -76,6 +76,12 @@ public sealed class OnlineDevice : IAsyncDisposable
     public LudoGameController? Board =>
         Scene == GameSceneLayout.SceneName ? Host.Loop.Find("GameSpecific")?.GetBehaviour<LudoGameController>() : null;
 
+    /// <summary>Turns given in the current (or last) match.</summary>
+    public int Turns { get; private set; }
+
+    /// <summary>The hub sits in a room.</summary>
+    public bool InRoom => Hub?.realtime.InRoom == true;
+
     /// <summary>The match's finish window is showing.</summary>
     public bool MatchOver => Match is { FinishWindowActive: true };
 
@@ -100,7 +106,18 @@ public sealed class OnlineDevice : IAsyncDisposable
         });
         loop.Scenes.SceneLoaded += scene =>
         {
-            if (scene == GameSceneLayout.SceneName && Autopilot)
+            if (scene != GameSceneLayout.SceneName)
+            {
+                return;
+            }
+
+            Turns = 0;
+            if (Match is { } match)
+            {
+                match.TurnGiven += _ => Turns++;
+            }
+
+            if (Autopilot)
             {
                 // Taps as a person would, without a pause to think: the device clock is the only pace.
                 loop.Scenes.ActiveSceneRoot?.CreateChild("Autopilot").AddBehaviour(new LocalAutopilot { ThinkSeconds = 0.2f });
@@ -142,6 +159,32 @@ public sealed class OnlineDevice : IAsyncDisposable
         using (Enter())
         {
             action(Host);
+        }
+    }
+
+    /// <summary>
+    /// Sits down at a public table from the menu, as its table button does: the stake is checked, the matching
+    /// screen opens and the search begins.
+    /// </summary>
+    public void StartTable(MyGameMode mode, MyGameType type, int stake)
+    {
+        using (Enter())
+        {
+            Session.mode = mode;
+            Session.type = type;
+            Session.payoutCoins = stake;
+            Session.GameScene = GameSceneLayout.SceneName;
+            Session.requiredPlayers = type == MyGameType.FourPlayer ? 4 : 2;
+            Hub?.JoinRoomAndStartGame();
+        }
+    }
+
+    /// <summary>Leaves a finished match through the finish window's button, back to the menu.</summary>
+    public void LeaveMatch()
+    {
+        using (Enter())
+        {
+            Match?.LeaveGame(true);
         }
     }
 
