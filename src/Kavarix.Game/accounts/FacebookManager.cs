@@ -166,6 +166,15 @@ public sealed class FacebookManager(LoginServices services) : Behaviour
 
     public void destroy() => GameObject.Destroy();
 
+    /// <summary>The one entry into random matchmaking: opens the matching screen with its back button and starts the search.</summary>
+    public void startRandomGame()
+    {
+        var hub = playFabManager ?? Session.playfabManager as PlayFabManager;
+        hub?.OpenMatchingScreen();
+        Session.backButtonMatchPlayers?.SetActive(true);
+        hub?.JoinRoomAndStartGame();
+    }
+
     public void IDLoginButtonPressed()
     {
         loginCanvas?.SetActive(false);

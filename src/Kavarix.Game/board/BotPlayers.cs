@@ -58,6 +58,21 @@ public static class BotPlayers
         playerJoined?.Invoke(i, PlayerObject.BotMarker + i);
     }
 
+    /// <summary>Seats the bot the room's master chose into seat slot <paramref name="slot"/> after the same staggered wait.</summary>
+    public static IEnumerator AddBot(GameManager session, int slot, BotSeat bot, IReadOnlyList<Picture?> avatarSprites, Action<int, string>? playerJoined = null)
+    {
+        yield return Wait.Seconds(slot + session.loop!.CosmeticRandom.NextSingle() * 0.9f);
+        if (session.opponentsIDs[slot] != bot.Id)
+        {
+            yield break;
+        }
+
+        session.opponentsAvatars[slot] = bot.AvatarIndex < avatarSprites.Count ? avatarSprites[bot.AvatarIndex] : null;
+        session.opponentsNames[slot] = session.botsName[bot.NameIndex];
+        session.Log.Line("Name: " + session.opponentsNames[slot]);
+        playerJoined?.Invoke(slot, bot.Id);
+    }
+
     /// <summary>Prepares a game against the computer on this device and opens the game scene.</summary>
     public static void PlayofflineMode(GameLoop loop, GameManager session, IReadOnlyList<Picture?> avatarSprites)
     {

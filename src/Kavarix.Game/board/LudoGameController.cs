@@ -366,17 +366,20 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         var fields = ParseFields(realtimeEvent.Content);
         switch (realtimeEvent.Code)
         {
-            case EnumGame.DiceRoll when fields is [var v, var s] && v is >= 1 and <= 6 && s >= 0 && s < seats.Count:
+            // Only a seat's own device rolls and moves for it. The seat is named, not taken from this device's
+            // turn: this device may still be finishing a bot's turn the sender has already played out.
+            case EnumGame.DiceRoll when fields is [var v, var s] && v is >= 1 and <= 6 && gUIController.SentBySeat(realtimeEvent, s):
                 gUIController.PauseTimers();
                 steps = v;
                 seats[s].DiceController()?.RollDiceStart(v);
                 break;
-            case EnumGame.PawnMove when fields is [var p, var s, var v] && v is >= 1 and <= 6 && s >= 0 && s < seats.Count && PawnAt(seats[s], p) is { } pawn && FitsPath(pawn, v):
+            case EnumGame.PawnMove when fields is [var p, var s, var v] && v is >= 1 and <= 6 && gUIController.SentBySeat(realtimeEvent, s) && PawnAt(seats[s], p) is { } pawn && FitsPath(pawn, v):
                 steps = v;
                 pawn.MakeMovePC();
                 break;
-            case EnumGame.PawnRemove when fields is [var s, var p] && s >= 0 && s < seats.Count && PawnAt(seats[s], p) is { } removed:
-                SendHome(removed);
+            case EnumGame.PawnRemove:
+                // No device sends it; one that arrives would move a pawn its owner never moved.
+                Loop.Log.Line("Pawn removal from another device ignored");
                 break;
         }
     }

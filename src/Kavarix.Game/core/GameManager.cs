@@ -49,6 +49,9 @@ public sealed class GameManager
     public int currentPlayersCount;
     public int readyPlayers;
     public int readyPlayersCount = 1;
+
+    /// <summary>The players whose devices said they are ready (each counted once).</summary>
+    public HashSet<string> readyPlayerIds = new(StringComparer.Ordinal);
     public int firstPlayerInGame;
     public Picture? avatarOpponent;
     public bool opponentDisconnected;
@@ -181,6 +184,7 @@ public sealed class GameManager
     public void resetAllData()
     {
         readyPlayersCount = 1;
+        readyPlayerIds.Clear();
         gameSceneStarted = false;
         opponentsIDs = EmptySlots<string>("");
         opponentsAvatars = EmptySlots<Picture?>(null);

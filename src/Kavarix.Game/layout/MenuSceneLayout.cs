@@ -43,6 +43,9 @@ public static class MenuSceneLayout
     public const string CancelOfflineName = "CancelOfflineButton";
     public const string TwoSeatsName = "TwoSeats";
     public const string FourSeatsName = "FourSeats";
+    public const string TwoPlayersButtonName = "TwoPlayersButton";
+    public const string FourPlayersButtonName = "FourPlayersButton";
+    public const string PrivateRoomButtonName = "PrivateRoomButton";
 
     private const float Width = 1080;
     private const float Margin = 48;
@@ -66,7 +69,7 @@ public static class MenuSceneLayout
 
         var (avatar, name, nameButton) = BuildPlayerCard(menuCanvas);
         var title = BuildTitle(menuCanvas);
-        var play = BuildPlayCard(menuCanvas);
+        var play = BuildPlayCard(menuCanvas, out var tables);
 
         var tilesLayer = menuCanvas.CreateChild("Tiles");
         var nickname = Tile(tilesLayer, NicknameButtonName, GameArt.PencilIcon, "Nickname", "Change your name", out _);
@@ -107,6 +110,7 @@ public static class MenuSceneLayout
             arrangeTiles = ArrangeTiles,
         });
         chooser.menu = menu;
+        OnlineLayout.Build(root, services, tables[0], tables[1], tables[2]);
 
         nameButton.AddClick(menu.showChangeDialog);
         nickname.AddClick(menu.showChangeDialog);
@@ -224,15 +228,15 @@ public static class MenuSceneLayout
         return title;
     }
 
-    private static Button BuildPlayCard(GameObject parent)
+    private static Button BuildPlayCard(GameObject parent, out Button[] tables)
     {
-        var (card, face) = Panel(parent, "PlayCard", new Vector2(0, -160), new Vector2(CardWidth, 620), 40);
+        var (card, face) = Panel(parent, "PlayCard", new Vector2(0, -160), new Vector2(CardWidth, 640), 40);
         face.GradientBottom = Rgba.Hex("#1E2F5C");
 
         // The picture: a die between the four colours' pawns over a warm light.
         var art = card.CreateChild("PlayArt");
-        art.Position = new Vector2(0, -136);
-        art.Size = new Vector2(CardWidth, 280);
+        art.Position = new Vector2(0, -172);
+        art.Size = new Vector2(CardWidth, 250);
         Picture(art, "Light", GameArt.GoldGlow, Vector2.Zero, new Vector2(520, 340));
         (Vector2 At, float Size, float Turn)[] pawns = [(new(-330, 34), 118, -8), (new(-190, -26), 132, 6), (new(190, -26), 132, -6), (new(330, 34), 118, 8)];
         int[] colours = [0, 3, 1, 2];
@@ -251,15 +255,21 @@ public static class MenuSceneLayout
         var die = Picture(art, "Die", GameArt.DiceFace(6), new Vector2(0, 0), new Vector2(180, 180));
         die.GameObject.Rotation = -10;
 
-        var heading = Text(card, "PlayHeading", "VS COMPUTER", 64, bold: true, Palette.Text);
-        heading.GameObject.Position = new Vector2(0, 46);
-        heading.GameObject.Size = new Vector2(CardWidth - 96, 90);
-        var caption = Text(card, "PlayCaption", "Classic  •  Master  •  Quick   —   2 or 4 players", 32, bold: false, Palette.TextSecondary);
-        caption.GameObject.Position = new Vector2(0, 112);
-        caption.GameObject.Size = new Vector2(CardWidth - 96, 50);
+        var heading = Text(card, "PlayHeading", "PLAY", 64, bold: true, Palette.Text);
+        heading.GameObject.Position = new Vector2(0, -6);
+        heading.GameObject.Size = new Vector2(CardWidth - 96, 80);
 
-        var play = GoldButton(card, PlayButtonName, "PLAY", new Vector2(600, 130));
-        play.GameObject.Position = new Vector2(0, 222);
+        // Online tables for coins, and the free game against the computer.
+        var buttonSize = new Vector2(440, 120);
+        var two = GoldButton(card, TwoPlayersButtonName, "2 PLAYERS", buttonSize);
+        two.GameObject.Position = new Vector2(-232, 108);
+        var four = GoldButton(card, FourPlayersButtonName, "4 PLAYERS", buttonSize);
+        four.GameObject.Position = new Vector2(232, 108);
+        var privateRoom = OutlineButton(card, PrivateRoomButtonName, "PRIVATE ROOM", null, buttonSize);
+        privateRoom.GameObject.Position = new Vector2(-232, 244);
+        var play = OutlineButton(card, PlayButtonName, "VS COMPUTER", null, buttonSize);
+        play.GameObject.Position = new Vector2(232, 244);
+        tables = [two, four, privateRoom];
         return play;
     }
 
@@ -435,7 +445,7 @@ public static class MenuSceneLayout
         return (dialog, chooser, start, cancel, four.button.GameObject);
     }
 
-    private static (MenuDialog Dialog, GameObject Card) Dialog(GameObject root, string name, Vector2 size)
+    internal static (MenuDialog Dialog, GameObject Card) Dialog(GameObject root, string name, Vector2 size)
     {
         var obj = root.CreateChild(name);
         Stretch(obj);
@@ -452,14 +462,14 @@ public static class MenuSceneLayout
         return (dialog, card);
     }
 
-    private static void Caption(GameObject parent, string name, string text, float y)
+    internal static void Caption(GameObject parent, string name, string text, float y)
     {
         var caption = Text(parent, name, text, 28, bold: true, Palette.TextSecondary);
         caption.GameObject.Position = new Vector2(0, y);
         caption.GameObject.Size = new Vector2(820, 44);
     }
 
-    private static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size)
+    internal static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size)
     {
         var obj = parent.CreateChild(name);
         obj.Position = position;
@@ -477,7 +487,7 @@ public static class MenuSceneLayout
         return (obj.AddBehaviour<Button>(), look);
     }
 
-    private static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
+    internal static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -496,7 +506,7 @@ public static class MenuSceneLayout
         return obj.AddBehaviour<Button>();
     }
 
-    private static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
+    internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -534,7 +544,7 @@ public static class MenuSceneLayout
     }
 
     /// <summary>A card: a soft shadow, the panel colour and a 2 px highlight edge; content goes on top.</summary>
-    private static (GameObject Panel, ShapeGraphic Face) Panel(GameObject parent, string name, Vector2 position, Vector2 size, float radius)
+    internal static (GameObject Panel, ShapeGraphic Face) Panel(GameObject parent, string name, Vector2 position, Vector2 size, float radius)
     {
         var obj = parent.CreateChild(name);
         obj.Position = position;

@@ -21,6 +21,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     /// <summary>What the finish window says when a match ended because nobody could move.</summary>
     public const string StalledReason = "Nobody can move any more";
 
+    /// <summary>Seconds the match waits for every device to say it is ready.</summary>
+    public const float ReadyTimeLimit = 30;
+
     public static readonly Rgba colorRed = new(250, 12, 12);
     public static readonly Rgba colorBlue = new(0, 86, 255);
     public static readonly Rgba colorYellow = new(255, 163, 0);
@@ -143,10 +146,6 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         var session = Session;
         requiredToStart = session.requiredPlayers;
         session.dropdownButton = dropdownBtn;
-        if (session.type == MyGameType.Private)
-        {
-            requiredToStart = 2;
-        }
 
         realtime.RaiseEvent(EnumPhoton.ReadyToPlay, EventContent.FromInt(0));
         SetColours(Loop.CosmeticRandom.Next(0, 4));
@@ -163,6 +162,11 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         SeatPlayers();
+        if (session.type == MyGameType.Private)
+        {
+            requiredToStart = playerObjects.Count;
+        }
+
         PlaceSeats();
         currentPlayerIndex = Math.Clamp(session.firstPlayerInGame, 0, Math.Max(playerObjects.Count - 1, 0));
         session.currentPlayer = playerObjects[currentPlayerIndex];
@@ -646,13 +650,16 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         var content = realtimeEvent.Content;
         switch (realtimeEvent.Code)
         {
-            case EnumPhoton.NextPlayerTurn when content.Kind == EventContentKind.Int:
+            // A seat's turn and finish are told only by that seat's own device.
+            case EnumPhoton.NextPlayerTurn when content.Kind == EventContentKind.Int && SentBySeat(realtimeEvent, content.IntValue):
                 OnNextPlayerTurn(content.IntValue);
                 break;
-            case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id:
+            case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id
+                && SentBySeat(realtimeEvent, GetPlayerPosition(id)):
                 SetFinishGame(id, false);
                 break;
-            case EnumPhoton.AddFriend when content.Kind == EventContentKind.Text && content.TextValue?.Split(';') is [var sender, var senderName, var target]:
+            case EnumPhoton.AddFriend when content.Kind == EventContentKind.Text && content.TextValue?.Split(';') is [var sender, var senderName, var target]
+                && sender == SenderId(realtimeEvent):
                 if (Loop.Preferences.GetInt(StaticStrings.FriendsRequestesKey) != 0)
                 {
                     Loop.Log.Line("Invitations OFF");
@@ -665,6 +672,14 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                 break;
         }
     }
+
+    /// <summary>The player id of the device that sent <paramref name="e"/>, or null when it is not in the room.</summary>
+    public string? SenderId(RealtimeEvent e) =>
+        realtime.PlayerListOthers.FirstOrDefault(p => p.ActorNumber == e.SenderActor)?.NickName;
+
+    /// <summary>Whether <paramref name="e"/> came from the device of seat <paramref name="seat"/>.</summary>
+    public bool SentBySeat(RealtimeEvent e, int seat) =>
+        seat >= 0 && seat < playerObjects.Count && !playerObjects[seat].isBot && playerObjects[seat].id == SenderId(e);
 
     public void OnPlayerLeftRoom(RealtimePlayer otherPlayer)
     {
@@ -759,17 +774,21 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     private void SeatPlayers()
     {
         var session = Session;
-        avatars = [session.avatarMy, .. session.opponentsAvatars];
-        names = [session.nameMy ?? "", .. session.opponentsNames];
-        PlayersIDs = [myId, .. session.opponentsIDs.Where(id => !string.IsNullOrEmpty(id))];
-        playerObjects = [];
-        for (var i = 0; i < PlayersIDs.Count; i++)
+        // Each seat from its slot's id, name and picture together, so an emptied slot leaves no gap.
+        playerObjects = [new PlayerObject(session.nameMy ?? "", myId, session.avatarMy)];
+        for (var i = 0; i < session.opponentsIDs.Count; i++)
         {
-            playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i]));
+            if (!string.IsNullOrEmpty(session.opponentsIDs[i]))
+            {
+                playerObjects.Add(new PlayerObject(session.opponentsNames[i] ?? "", session.opponentsIDs[i], session.opponentsAvatars[i]));
+            }
         }
 
-        // A stable sort with the culture comparison every device shares.
-        playerObjects = [.. playerObjects.OrderBy(p => p.id, StringComparer.CurrentCulture)];
+        // Ordinal, so every device sorts alike whatever its culture.
+        playerObjects = [.. playerObjects.OrderBy(p => p.id, StringComparer.Ordinal)];
+        PlayersIDs = [.. playerObjects.Select(p => p.id)];
+        names = [.. playerObjects.Select(p => p.name)];
+        avatars = [.. playerObjects.Select(p => p.avatar)];
         foreach (var player in playerObjects)
         {
             Loop.Log.Line(player.id);
@@ -906,12 +925,19 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
     private IEnumerator WaitForPlayers()
     {
+        var until = Loop.Clock.Time + ReadyTimeLimit;
         while (true)
         {
             Loop.Log.Line("Waiting for players " + Session.readyPlayersCount + " - " + requiredToStart);
             yield return Wait.Seconds(0.1);
             if (Session.readyPlayersCount >= requiredToStart)
             {
+                break;
+            }
+
+            if (Loop.Clock.Time >= until)
+            {
+                DepartAbsentSeats();
                 break;
             }
         }
@@ -921,6 +947,22 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         {
             SetTurn();
         }
+    }
+
+    // The ready wait is over: a device that never said it is ready counts as departed.
+    private void DepartAbsentSeats()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            var seat = playerObjects[i];
+            if (i != myIndex && !seat.isBot && IsActive(i) && !Session.readyPlayerIds.Contains(seat.id))
+            {
+                Loop.Log.Line("Not ready in time: " + i);
+                setPlayerDisconnected(i);
+            }
+        }
+
+        CheckPlayersIfShouldFinishGame();
     }
 
     private UpdatePlayerTimer? CurrentSeatTimer() =>

@@ -219,6 +219,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     /// <summary>The menu's loop plays while the sound switch is on.</summary>
+    public void StopBackgroundMusic() => Loop.Platform.Audio.StopMusic();
+
     public void PlayBackgroundMusic()
     {
         var audio = Loop.Platform.Audio;

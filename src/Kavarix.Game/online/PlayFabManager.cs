@@ -57,7 +57,9 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
 
     private ILogger Log => Loop.Log;
 
-    private IMatchingScreen? MatchingScreen => Session.controlAvatars as IMatchingScreen;
+    // The matching screen while it exists (the menu's objects are gone once the match scene is loaded).
+    private IMatchingScreen? MatchingScreen =>
+        Session.controlAvatars is { GameObject.IsDestroyed: false } behaviour && behaviour is IMatchingScreen screen ? screen : null;
 
     /// <summary>Step A: the token arrived.</summary>
     public void OnPhotonAuthenticationSuccess(string token)
@@ -84,7 +86,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     public void JoinRoomAndStartGame()
     {
         var expected = new Dictionary<string, RoomPropertyValue> { ["m"] = MatchKey(Session) };
-        StartRoutine(TryToJoinRandomRoom(expected));
+        StartSearch(expected);
     }
 
     public IEnumerator TryToJoinRandomRoom(IReadOnlyDictionary<string, RoomPropertyValue> expected)
@@ -113,18 +115,20 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         realtime.CreateRoom(null, options);
     }
 
-    /// <summary>Step D.</summary>
+    /// <summary>Step D: an unlisted room named by a fresh code, joined by that name only.</summary>
     public void CreatePrivateRoom()
     {
         Session.JoinedByID = false;
-        var code = string.Concat(Enumerable.Range(0, 8).Select(_ => Session.random.Range(0, 10).ToString(CultureInfo.InvariantCulture)));
+        searchCancelled = false;
+        var code = NewRoomCode();
         var options = new RoomOptions
         {
             MaxPlayers = 4,
+            IsVisible = false,
             CustomRoomPropertiesForLobby = ["pc"],
             CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["pc"] = Session.payoutCoins },
         };
-        Log.LogInformation("Private room name: {Code}", code);
+        Log.LogInformation("Private room created");
         realtime.CreateRoom(code, options);
     }
 
@@ -183,7 +187,10 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
             },
         };
         Log.LogInformation("Create Room: {Mode}{Type}{Stake}", Session.mode, Session.type, Session.payoutCoins);
-        StartRoutine(TryToCreateGameAfterFailedToJoinRandom(options));
+        if (!searchCancelled)
+        {
+            search = StartRoutine(TryToCreateGameAfterFailedToJoinRandom(options));
+        }
     }
 
     /// <summary>Step E, created.</summary>
@@ -203,6 +210,20 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     {
         Log.LogInformation("OnJoinedRoom");
         var room = realtime.CurrentRoom!;
+        search = null;
+        Session.readyPlayerIds.Clear();
+        if (searchCancelled)
+        {
+            // The search was cancelled while this join was under way.
+            realtime.LeaveRoom();
+            return;
+        }
+
+        if (Session.JoinedByID && Session.type == MyGameType.Private && !roomOwner && !EnterAtRoomStake(room))
+        {
+            return;
+        }
+
         if (room.CustomProperties.TryGetValue("bt", out var bots) && bots.Kind == RoomPropertyKind.Text)
         {
             BotPlayers.extractBotMoves(Session, bots.TextValue!);
@@ -287,11 +308,19 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, RoomPropertyValue> changed) =>
         Log.LogInformation("Custom properties changed: {Now}", Loop.Clock.LocalNow);
 
-    /// <summary>Step I.</summary>
+    /// <summary>Step I: a failed creation tries again with the same kind of room, later when the server asked for it.</summary>
     public void OnCreateRoomFailed(RealtimeErrorCode code, string message)
     {
         Log.LogInformation("Failed to create room");
-        CreatePrivateRoom();
+        var wait = code == RealtimeErrorCode.LimitReached ? CreateBackOffSeconds : 0.5f;
+        if (Session.type == MyGameType.Private)
+        {
+            StartRoutine(CreateAgainLater(wait, CreatePrivateRoom));
+        }
+        else
+        {
+            search = StartRoutine(CreateAgainLater(wait, JoinRoomAndStartGame));
+        }
     }
 
     public void OnJoinRoomFailed(RealtimeErrorCode code, string message)
@@ -299,7 +328,17 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         Log.LogInformation("Failed to join room");
         if (Session.type == MyGameType.Private)
         {
-            MatchingScreen?.ShowJoinFailed(message);
+            var reason = code switch
+            {
+                RealtimeErrorCode.GameFull => GameFull,
+                RealtimeErrorCode.GameClosed => RoomClosed,
+                _ => message,
+            };
+            MatchingScreen?.ShowJoinFailed(reason);
+            if (Session.JoinedByID)
+            {
+                CodeJoinFailed?.Invoke(reason);
+            }
         }
         else
         {
@@ -330,14 +369,26 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         Log.LogInformation("Received event: {Code} Sender ID: {Sender}", realtimeEvent.Code, realtimeEvent.SenderActor);
         switch (realtimeEvent.Code)
         {
-            case EnumPhoton.BeginPrivateGame:
-            case EnumPhoton.StartGame:
+            case EnumPhoton.BeginPrivateGame or EnumPhoton.StartGame when FromMaster(realtimeEvent):
                 matchmaking?.LoadGameScene();
                 break;
-            case EnumPhoton.StartWithBots when realtimeEvent.SenderActor != realtime.LocalPlayer.ActorNumber:
-                matchmaking?.LoadBots();
+            case EnumPhoton.StartWithBots when FromMaster(realtimeEvent) && realtimeEvent.SenderActor != realtime.LocalPlayer.ActorNumber:
+                var seats = BotSeat.Parse(realtimeEvent.Content.TextValue, Session.requiredPlayers - 1, Session.botsName.Length, avatarSprites.Length);
+                if (seats is null)
+                {
+                    Log.LogInformation("Bots refused: not a list of seats");
+                }
+                else if (matchmaking == this)
+                {
+                    LoadBots(seats);
+                }
+                else
+                {
+                    matchmaking?.LoadBots();
+                }
+
                 break;
-            case EnumPhoton.ReadyToPlay:
+            case EnumPhoton.ReadyToPlay when SenderId(realtimeEvent) is { } ready && Session.readyPlayerIds.Add(ready):
                 Session.readyPlayersCount++;
                 break;
         }
@@ -369,6 +420,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
 
     protected override void Created()
     {
+        matchmaking ??= this;
         Session.playfabManager = this;
         GameObject.DontDestroyOnLoad();
         realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
@@ -398,6 +450,29 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         chatClient = chat;
         Session.chatClient = chat;
         chat.Connect(StaticStrings.PhotonChatID, AppVersion, Authentication(authToken));
+    }
+
+    private bool FromMaster(RealtimeEvent e) => realtime.CurrentRoom is { } room && e.SenderActor == room.MasterClientId;
+
+    private string? SenderId(RealtimeEvent e) =>
+        realtime.PlayerListOthers.FirstOrDefault(p => p.ActorNumber == e.SenderActor)?.NickName;
+
+    // A room joined by its code is played at the stake it holds; a player who cannot pay it leaves again.
+    private bool EnterAtRoomStake(RealtimeRoom room)
+    {
+        var stake = room.CustomProperties.TryGetValue("pc", out var pc) && pc.Kind == RoomPropertyKind.Int ? pc.IntValue : int.MaxValue;
+        Session.payoutCoins = stake;
+        if (stake < 0 || Session.myPlayerData.GetCoins() < stake)
+        {
+            Log.LogInformation("Joined a private room whose stake cannot be paid");
+            realtime.LeaveRoom();
+            NotEnoughCoins?.Invoke();
+            return false;
+        }
+
+        Log.LogInformation("Joined by id!");
+        OpenMatchingScreen();
+        return true;
     }
 
     private void CloseRoom()

@@ -16,9 +16,9 @@ public sealed class BoardFixture : IDisposable
 {
     private readonly IDisposable scope;
 
-    public BoardFixture(MyGameMode mode, int seats = 4)
+    public BoardFixture(MyGameMode mode, int seats = 4, bool remoteOpponents = false)
     {
-        Scene = MatchScene.Open(mode, seats, seed: 7);
+        Scene = remoteOpponents ? OpenWithRemoteOpponents(mode, seats) : MatchScene.Open(mode, seats, seed: 7);
         scope = Scene.Enter();
 
         // Let the opening hand the first turn to the local player, then leave the board alone.
@@ -39,6 +39,36 @@ public sealed class BoardFixture : IDisposable
     {
         var parts = name.Split('.');
         return Pawn(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The actor number of the device that plays seat <paramref name="seat"/> with <c>remoteOpponents</c>.</summary>
+    public static int ActorOf(int seat) => seat + 1;
+
+    // Seats 1 to 3 are people on other devices ("x1" to "x3", actors 2 to 4), all ready, so events come from their owners.
+    private static MatchScene OpenWithRemoteOpponents(MyGameMode mode, int seats)
+    {
+        var room = new Match.LinkedRoom();
+        var local = room.Join(MatchSimulator.LocalPlayerId);
+        for (var i = 1; i < seats; i++)
+        {
+            room.Join("x" + i);
+        }
+
+        return MatchScene.Open(
+            mode,
+            seats,
+            seed: 7,
+            prepare: s =>
+            {
+                for (var i = 1; i < seats; i++)
+                {
+                    s.opponentsIDs[i - 1] = "x" + i;
+                    s.opponentsNames[i - 1] = "x" + i;
+                }
+
+                s.readyPlayersCount = seats;
+            },
+            services: new GameSceneServices(local, MatchSimulator.LocalPlayerId, GameSceneSounds.None));
     }
 
     public static int PathIndexOfRing(int seat, int ring) =>

@@ -58,10 +58,10 @@ public sealed class DiceTests
     [InlineData("6;2", 2, 6)]
     public void A_remote_roll_shows_exactly_the_value_received(string content, int seat, int expected)
     {
-        using var board = new BoardFixture(MyGameMode.Classic);
+        using var board = new BoardFixture(MyGameMode.Classic, remoteOpponents: true);
         var die = board.Session.playerObjects![seat].DiceController()!;
 
-        board.Board.OnEvent(new RealtimeEvent(EnumGame.DiceRoll, EventContent.FromText(content), 2));
+        board.Board.OnEvent(new RealtimeEvent(EnumGame.DiceRoll, EventContent.FromText(content), BoardFixture.ActorOf(seat)));
         board.Scene.Host.Seconds(0.7);
 
         Assert.Equal(expected, die.steps);

@@ -104,7 +104,9 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         Assert.Equal(750, host.Realtime.CurrentRoom.CustomProperties["pc"].IntValue);
         Assert.Equal(4, host.Realtime.CurrentRoom.MaxPlayers);
 
-        await guest.UntilAsync(() => guest.Realtime.RoomList.Any(r => r.Name == code), "the code in the lobby");
+        // Not listed: the code is joined by name only.
+        Assert.False(host.Realtime.CurrentRoom.IsVisible);
+        Assert.DoesNotContain(code, host.Log);
         guest.Do(_ => guest.Realtime.JoinRoom(code));
         await guest.UntilAsync(() => guest.Realtime.InRoom, "the private room");
         await host.UntilAsync(() => host.Screen.Calls.Contains("SetPrivateStartInteractable:True"), "the start button");
@@ -131,9 +133,16 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         await other.UntilAsync(() => other.Realtime.InRoom, "the room");
         await master.UntilAsync(() => master.Realtime.CurrentRoom!.PlayerCount == 2, "the other player");
 
+        // Start events count only from the master: the other device's are ignored.
+        other.Do(_ => other.Realtime.RaiseEvent(EnumPhoton.StartGame, EventContent.None));
+        await master.UntilAsync(() => master.Log.Contains("Received event: 174"), "the forged start");
+        Assert.DoesNotContain("LoadGameScene", master.Flow.Calls);
+
         master.Do(_ =>
         {
             master.Realtime.RaiseEvent(EnumPhoton.StartWithBots, EventContent.None);
+            master.Realtime.RaiseEvent(EnumPhoton.StartWithBots, EventContent.FromText("_BOT0;0;0"));
+            master.Realtime.RaiseEvent(EnumPhoton.ReadyToPlay, EventContent.FromInt(0));
             master.Realtime.RaiseEvent(EnumPhoton.ReadyToPlay, EventContent.FromInt(0));
             master.Realtime.RaiseEvent(192, EventContent.FromInt(1));
             master.Realtime.RaiseEvent(EnumPhoton.BeginPrivateGame, EventContent.None);
