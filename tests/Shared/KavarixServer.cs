@@ -13,7 +13,7 @@ using Microsoft.Extensions.Logging;
 namespace Kavarix.Tests.Shared;
 
 /// <summary>The real Kavarix server on a free loopback port with a SQLite file in its own temporary folder.</summary>
-public sealed class KavarixServer : IAsyncLifetime
+public class KavarixServer : IAsyncLifetime
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavarix-game-test-" + Guid.NewGuid().ToString("N"));
     private WebApplication? app;
@@ -22,10 +22,13 @@ public sealed class KavarixServer : IAsyncLifetime
 
     public HttpClient Http { get; private set; } = null!;
 
+    /// <summary>Settings given to the server on its command line (e.g. "--Realtime:EventsPerSecond=1000").</summary>
+    protected virtual IReadOnlyList<string> Settings => [];
+
     public async Task InitializeAsync()
     {
         // The sandboxes are on, as in the game's embedded server.
-        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments], builder => builder.Logging.ClearProviders());
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments, .. Settings], builder => builder.Logging.ClearProviders());
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         BaseAddress = new Uri(address.TrimEnd('/') + "/");

@@ -27,6 +27,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     public LudoPawnController[] Pawns4 = [];
     public GameObject gameBoard = null!;
     public GameObject gameBoardScaler = null!;
+    /// <summary>Seconds a replayed roll or move may take before the next step is replayed anyway.</summary>
+    public const float ReplayTimeLimit = 15;
+
     public int steps = 5;
     public bool nextShotPossible;
     public int SixStepsCount;
@@ -42,6 +45,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     private LudoPathObjectController[]? squares;
 
     /// <summary>A die shows its value (seat die, value).</summary>
+    private readonly Queue<Func<IEnumerator?>> replays = new();
+    private bool replaying;
+    private int diceShownCount;
+    private int arrivals;
+
     public event Action<GameDiceController, int>? DiceShown;
 
     /// <summary>A pawn starts a move (pawn, from, to); a yard trip goes from -1 to 0.</summary>
@@ -369,13 +377,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
             // Only a seat's own device rolls and moves for it. The seat is named, not taken from this device's
             // turn: this device may still be finishing a bot's turn the sender has already played out.
             case EnumGame.DiceRoll when fields is [var v, var s] && v is >= 1 and <= 6 && gUIController.SentBySeat(realtimeEvent, s):
-                gUIController.PauseTimers();
-                steps = v;
-                seats[s].DiceController()?.RollDiceStart(v);
+                Replay(() => ReplayRoll(s, v));
                 break;
-            case EnumGame.PawnMove when fields is [var p, var s, var v] && v is >= 1 and <= 6 && gUIController.SentBySeat(realtimeEvent, s) && PawnAt(seats[s], p) is { } pawn && FitsPath(pawn, v):
-                steps = v;
-                pawn.MakeMovePC();
+            case EnumGame.PawnMove when fields is [var p, var s, var v] && v is >= 1 and <= 6 && gUIController.SentBySeat(realtimeEvent, s):
+                Replay(() => ReplayMove(s, p, v));
                 break;
             case EnumGame.PawnRemove:
                 // No device sends it; one that arrives would move a pawn its owner never moved.
@@ -384,7 +389,77 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         }
     }
 
-    internal void RaiseDiceShown(GameDiceController die, int value) => DiceShown?.Invoke(die, value);
+    /// <summary>
+    /// Replays what another device did in the order it was sent, each step after the one before has played out
+    /// here (a roll until its face shows, a move until it arrives): this device may show them later than the
+    /// sender did, and a turn handed on before the move it follows has landed would let the next seat play on
+    /// a board that is not yet the sender's.
+    /// </summary>
+    public void Replay(Func<IEnumerator?> step)
+    {
+        replays.Enqueue(step);
+        if (!replaying)
+        {
+            replaying = true;
+            StartRoutine(RunReplays());
+        }
+    }
+
+    private IEnumerator RunReplays()
+    {
+        while (replays.TryDequeue(out var step))
+        {
+            if (step() is { } wait)
+            {
+                yield return wait;
+            }
+        }
+
+        replaying = false;
+    }
+
+    private IEnumerator? ReplayRoll(int seat, int value)
+    {
+        var seats = Session.playerObjects ?? [];
+        if (seat >= seats.Count || seats[seat].DiceController() is not { } die)
+        {
+            return null;
+        }
+
+        gUIController.PauseTimers();
+        steps = value;
+        var shown = diceShownCount;
+        die.RollDiceStart(value);
+        return Settled(() => diceShownCount > shown);
+    }
+
+    private IEnumerator? ReplayMove(int seat, int pawnIndex, int value)
+    {
+        var seats = Session.playerObjects ?? [];
+        if (seat >= seats.Count || PawnAt(seats[seat], pawnIndex) is not { } pawn || !FitsPath(pawn, value))
+        {
+            return null;
+        }
+
+        steps = value;
+        var arrived = arrivals;
+        pawn.MakeMovePC();
+        return Settled(() => arrivals > arrived);
+    }
+
+    // Waits for a replayed step to play out, and one frame more for a joint's second pawn; never for ever.
+    private IEnumerator Settled(Func<bool> done)
+    {
+        var until = Loop.Clock.Time + ReplayTimeLimit;
+        yield return Wait.Until(() => done() || Loop.Clock.Time >= until);
+        yield return null;
+    }
+
+    internal void RaiseDiceShown(GameDiceController die, int value)
+    {
+        diceShownCount++;
+        DiceShown?.Invoke(die, value);
+    }
 
     internal void RaiseMoveStarted(LudoPawnController pawn)
     {
@@ -395,7 +470,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
 
     internal void RaiseMoveSettled(LudoPawnController pawn) => MoveSettled?.Invoke(pawn);
 
-    internal void RaiseArrivalStarted(LudoPawnController pawn) => ArrivalStarted?.Invoke(pawn);
+    internal void RaiseArrivalStarted(LudoPawnController pawn)
+    {
+        arrivals++;
+        ArrivalStarted?.Invoke(pawn);
+    }
 
     internal void RaiseJointDissolved(LudoPawnController main, LudoPawnController other) => JointDissolved?.Invoke(main, other);
 

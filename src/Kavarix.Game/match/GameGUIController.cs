@@ -652,11 +652,12 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         {
             // A seat's turn and finish are told only by that seat's own device.
             case EnumPhoton.NextPlayerTurn when content.Kind == EventContentKind.Int && SentBySeat(realtimeEvent, content.IntValue):
-                OnNextPlayerTurn(content.IntValue);
+                var seat = content.IntValue;
+                AfterReplays(() => OnNextPlayerTurn(seat));
                 break;
             case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id
                 && SentBySeat(realtimeEvent, GetPlayerPosition(id)):
-                SetFinishGame(id, false);
+                AfterReplays(() => SetFinishGame(id, false));
                 break;
             case EnumPhoton.AddFriend when content.Kind == EventContentKind.Text && content.TextValue?.Split(';') is [var sender, var senderName, var target]
                 && sender == SenderId(realtimeEvent):
@@ -681,7 +682,26 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public bool SentBySeat(RealtimeEvent e, int seat) =>
         seat >= 0 && seat < playerObjects.Count && !playerObjects[seat].isBot && playerObjects[seat].id == SenderId(e);
 
-    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer)
+    // Hand-overs, finishes and departures wait for the rolls and moves before them to play out here.
+    private void AfterReplays(Action step)
+    {
+        if (Board is { } board)
+        {
+            board.Replay(() =>
+            {
+                step();
+                return null;
+            });
+        }
+        else
+        {
+            step();
+        }
+    }
+
+    public void OnPlayerLeftRoom(RealtimePlayer otherPlayer) => AfterReplays(() => PlayerLeft(otherPlayer));
+
+    private void PlayerLeft(RealtimePlayer otherPlayer)
     {
         Loop.Log.Line("Player disconnected: " + otherPlayer.NickName);
         var i = GetPlayerPosition(otherPlayer.NickName);

@@ -305,6 +305,9 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         }
     }
 
+    public void OnOperationFailed(string operation, RealtimeErrorCode code, string message) =>
+        Log.LogInformation("Operation refused: {Operation} {Code}", operation, code);
+
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, RoomPropertyValue> changed) =>
         Log.LogInformation("Custom properties changed: {Now}", Loop.Clock.LocalNow);
 

@@ -1,0 +1,12 @@
+using Kavarix.Tests.Shared;
+
+namespace Kavarix.Game.Tests.Online;
+
+/// <summary>
+/// The server for devices whose clocks run far faster than real time: a whole turn's events then leave within
+/// milliseconds, above the per-connection event rate a person could reach, so that limit is raised.
+/// </summary>
+public sealed class FastClockServer : KavarixServer
+{
+    protected override IReadOnlyList<string> Settings => ["--Realtime:EventsPerSecond=100000"];
+}
