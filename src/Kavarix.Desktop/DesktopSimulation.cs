@@ -56,6 +56,7 @@ public static class DesktopSimulation
                 Seats = options.Seats ?? 4,
                 Humans = options.Humans ?? 1,
                 Mode = ModeOf(options),
+                TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
             };
             var errors = await simulator.RunAsync(matches, seed, output);
             return errors == 0 ? 0 : 1;

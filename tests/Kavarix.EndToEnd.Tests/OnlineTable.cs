@@ -1,3 +1,4 @@
+using Kavarix.Game.Backend;
 using Kavarix.Game.Core;
 using Kavarix.Game.Online;
 using Kavarix.Tests.Shared;
@@ -22,7 +23,7 @@ public sealed class OnlineTable : IAsyncDisposable
             Path.Combine(folder.FullName, "device" + i),
             loggerFactory,
             Path.Combine(folder.FullName, "records", "device" + i)) { Autopilot = true })];
-        Pump = new OnlineDevicePump(Devices) { TimeScale = 4 };
+        Pump = new OnlineDevicePump(Devices) { TimeScale = 8 };
     }
 
     public IReadOnlyList<OnlineDevice> Devices { get; }
@@ -35,6 +36,16 @@ public sealed class OnlineTable : IAsyncDisposable
     {
         Assert.True(await Pump.LoginAsync(TimeSpan.FromMinutes(2)), "the devices did not reach the menu\n" + Logs.Tail());
         Assert.Equal(Devices.Count, Devices.Select(d => d.PlayerId).Distinct().Count());
+    }
+
+    /// <summary>Gives every device's guest enough coins on the server's ledger; the device's record follows, as after a grant.</summary>
+    public async Task GiveCoinsAsync(KavarixServer server, int coins)
+    {
+        foreach (var device in Devices)
+        {
+            await server.SetBalanceAsync(device.PlayerId, coins);
+            device.Do(_ => device.Session.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        }
     }
 
     /// <summary>Runs every device's frames until the condition holds (a few minutes at most: the machine may be loaded).</summary>

@@ -163,19 +163,39 @@ public sealed class OnlineDevice : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sits down at a public table from the menu, as its table button does: the stake is checked, the matching
-    /// screen opens and the search begins.
+    /// Sits down at a table from the menu: the table screen's controller checks the stake and starts the search
+    /// (public tables) or creates the room (<see cref="MyGameType.Private"/>), as its main button does.
     /// </summary>
     public void StartTable(MyGameMode mode, MyGameType type, int stake)
     {
         using (Enter())
         {
-            Session.mode = mode;
             Session.type = type;
+            Session.JoinedByID = false;
+            Session.mode = mode;
             Session.payoutCoins = stake;
             Session.GameScene = GameSceneLayout.SceneName;
-            Session.requiredPlayers = type == MyGameType.FourPlayer ? 4 : 2;
-            Hub?.JoinRoomAndStartGame();
+            MenuBehaviour<GameConfigrationController>().startGame();
+        }
+    }
+
+    /// <summary>Types <paramref name="code"/> into the join-by-code dialog and presses its join button.</summary>
+    public void JoinByCode(string code)
+    {
+        using (Enter())
+        {
+            var dialog = MenuBehaviour<EnterPrivateCodeDialogController>();
+            dialog.inputField.Text = code;
+            dialog.JoinByRoomID();
+        }
+    }
+
+    /// <summary>The private room's start button on the matching screen.</summary>
+    public void StartPrivateMatch()
+    {
+        using (Enter())
+        {
+            (Session.controlAvatars as ControlAvatars)?.StartGamePrivate();
         }
     }
 
@@ -193,6 +213,11 @@ public sealed class OnlineDevice : IAsyncDisposable
         RecordFolder is { } folder && Directory.Exists(folder)
             ? Directory.GetFiles(folder, "*.jsonl").OrderBy(f => f, StringComparer.Ordinal).LastOrDefault()
             : null;
+
+    private T MenuBehaviour<T>()
+        where T : Engine.Objects.Behaviour =>
+        Host.Loop.Scenes.ActiveSceneRoot?.GetBehavioursInChildren<T>(includeInactive: true).FirstOrDefault()
+            ?? throw new InvalidOperationException($"{Name}: the menu has no {typeof(T).Name}.");
 
     /// <summary>Closes the device's network clients.</summary>
     public async ValueTask DisposeAsync()

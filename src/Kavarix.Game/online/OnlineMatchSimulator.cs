@@ -37,7 +37,7 @@ public sealed class OnlineMatchSimulator
     public ILoggerFactory? LoggerFactory { get; init; }
 
     /// <summary>Game seconds per real second on every device.</summary>
-    public double TimeScale { get; init; } = 8;
+    public double TimeScale { get; init; } = 12;
 
     /// <summary>Real time one match may take before it counts as stuck.</summary>
     public TimeSpan MatchLimit { get; init; } = TimeSpan.FromMinutes(10);

@@ -2,8 +2,10 @@ namespace Kavarix.Game.Match.Record;
 
 /// <summary>
 /// Compares the records two devices wrote of one match. Devices agree when they saw the same match, seats and
-/// bot script and the same happenings in the same order; the game time of each line and each seat's screen
-/// slot and squares are the device's own (the local player always sits in slot 0), so they are left out.
+/// bot script and the same happenings in the same order. Left out are what is each device's own: the game time
+/// of each line, each seat's screen slot and squares (the local player always sits in slot 0), and the "home"
+/// lines of human seats, since only the mover's own device counts his pawns home (the others learn of his
+/// finish from his device).
 /// </summary>
 public static class MatchRecordComparison
 {
@@ -23,20 +25,24 @@ public static class MatchRecordComparison
             return $"the seats differ: {seatsA} against {seatsB}";
         }
 
-        var count = Math.Min(a.Lines.Count, b.Lines.Count);
+        var humans = x.Seats.Where(s => !s.Bot).Select(s => s.Seat).ToHashSet();
+        var (shared, sharedB) = (Shared(a, humans), Shared(b, humans));
+        var count = Math.Min(shared.Count, sharedB.Count);
         for (var i = 0; i < count; i++)
         {
-            var (lineA, lineB) = (a.Lines[i] with { T = 0 }, b.Lines[i] with { T = 0 });
-            if (!Same(lineA, lineB))
+            if (!Same(shared[i], sharedB[i]))
             {
-                return $"line {i + 2} differs: {Describe(lineA)} against {Describe(lineB)}";
+                return $"happening {i + 1} differs: {Describe(shared[i])} against {Describe(sharedB[i])}";
             }
         }
 
-        return a.Lines.Count == b.Lines.Count
+        return shared.Count == sharedB.Count
             ? null
-            : $"one record has {a.Lines.Count} happenings, the other {b.Lines.Count}";
+            : $"one record has {shared.Count} shared happenings, the other {sharedB.Count}";
     }
+
+    private static List<MatchRecordLine> Shared(MatchRecordFile record, HashSet<int> humans) =>
+        [.. record.Lines.Where(l => !(l.Type == "home" && l.Seat is { } seat && humans.Contains(seat))).Select(l => l with { T = 0 })];
 
     // Records compare by value; the arrays need their elements compared.
     private static bool Same(MatchRecordLine a, MatchRecordLine b) =>
