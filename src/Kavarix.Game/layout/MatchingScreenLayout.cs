@@ -152,6 +152,7 @@ public static class MatchingScreenLayout
             cancelGameButton = cancelSearch.GameObject,
             matchPlayersCanvas = screen,
             statusText = status,
+            titleText = title,
         });
         var entry = screen.CreateChild("SetMyData").AddBehaviour(new SetMyData
         {

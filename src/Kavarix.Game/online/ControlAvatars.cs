@@ -38,6 +38,7 @@ public sealed class ControlAvatars : Behaviour, IMatchingScreen
     public GameObject? cantPlayNowOppo;
     public GameObject? longTimeMessage;
     public TextGraphic? statusText;
+    public TextGraphic? titleText;
     /// <summary>Each opponent seat's place on the screen (seats 1 and 2 are hidden at two-seat tables).</summary>
     public GameObject?[] OppoSeats = new GameObject?[3];
 
@@ -84,6 +85,11 @@ public sealed class ControlAvatars : Behaviour, IMatchingScreen
         }
 
         SetStatus(CreatingPrivate ? WaitingForFriends : Searching);
+        if (titleText is not null)
+        {
+            titleText.Text = session.type == MyGameType.Private ? "Private room" : "Finding players";
+        }
+
         matchPlayersCanvas.SetActive(true);
     }
 

@@ -18,6 +18,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
     public TextGraphic? failedText;
 
     private PlayFabManager? subscribed;
+    private int stakeBeforeLookup;
 
     protected override void Created()
     {
@@ -58,14 +59,16 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         }
 
         failedDialog.SetActive(false);
+        stakeBeforeLookup = GameManager.Instance.payoutCoins;
         Close();
         GameConfiguration.HideThisScreen();
         hub.JoinByRoomID(inputField.Text);
     }
 
+    // The lookup set the session's stake to 0 (then to the room's): a failed one puts the chosen stake back.
     private void JoinFailed(string reason)
     {
-        GameConfiguration.RestoreStake();
+        GameManager.Instance.payoutCoins = stakeBeforeLookup;
         if (failedText is not null)
         {
             failedText.Text = reason;
@@ -77,7 +80,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
 
     private void NotEnoughCoins()
     {
-        GameConfiguration.RestoreStake();
+        GameManager.Instance.payoutCoins = stakeBeforeLookup;
         GameManager.Instance.dialog?.SetActive(true);
     }
 

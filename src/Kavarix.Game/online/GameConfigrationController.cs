@@ -155,9 +155,6 @@ public sealed class GameConfigrationController : Behaviour
         hub?.OpenMatchingScreen();
     }
 
-    /// <summary>Puts the screen's own stake back (a code lookup sets the session's to the room's, or to 0 while it looks).</summary>
-    public void RestoreStake() => UpdateBid(true);
-
     public void HideThisScreen()
     {
         if (GameObject.GetBehaviour<MenuDialog>() is { } dialog)

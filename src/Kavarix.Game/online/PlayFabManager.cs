@@ -468,7 +468,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         Session.payoutCoins = stake;
         if (stake < 0 || Session.myPlayerData.GetCoins() < stake)
         {
-            Log.LogInformation("Joined a private room whose stake cannot be paid");
+            Log.LogInformation("Joined a private room whose stake cannot be paid: {Stake}", stake);
             realtime.LeaveRoom();
             NotEnoughCoins?.Invoke();
             return false;

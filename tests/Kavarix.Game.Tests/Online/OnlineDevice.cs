@@ -22,7 +22,7 @@ public sealed class OnlineDevice : IAsyncDisposable
 {
     private readonly SessionHost host;
 
-    public OnlineDevice(KavarixServer server, string playerId)
+    public OnlineDevice(KavarixServer server, string playerId, int coins = 1_000_000)
     {
         host = new SessionHost();
         Server = server;
@@ -40,9 +40,8 @@ public sealed class OnlineDevice : IAsyncDisposable
             Hub.avatarSprites = [.. GameArt.Avatars];
             Hub.records = new MatchRecordSettings(RecordFolder, null);
             Session.nameMy = playerId;
-            Session.myPlayerData = new MyPlayerData(
-                new Dictionary<string, UserDataRecord> { [MyPlayerData.CoinsKey] = new("1000000", default, UserDataPermission.Private) },
-                true);
+            // The hub reads the own record when it connects.
+            Backend.Put(playerId, (MyPlayerData.CoinsKey, coins.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             loop.Scenes.Register(SceneNames.MenuScene, root => MatchingScreenLayout.Build(root, MenuSceneServices.Headless));
             loop.Scenes.SceneLoaded += name =>
             {
@@ -102,7 +101,7 @@ public sealed class OnlineDevice : IAsyncDisposable
     /// <summary>Knows the other players' records, as the backend would answer them.</summary>
     public void Knows(params string[] players)
     {
-        foreach (var id in players)
+        foreach (var id in players.Where(p => p != PlayerId))
         {
             Backend.Put(id, ("LoggedType", "Guest"), ("PlayerName", id), ("AvatarIndex", "1"));
         }

@@ -1,5 +1,6 @@
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
+using Kavarix.Game.Online;
 using Kavarix.Tests.Shared;
 
 namespace Kavarix.Game.Tests.Online;
@@ -79,5 +80,99 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         Assert.Equal(first.RecordTurns(), second.RecordTurns());
         Assert.Equal(first.Match.playersFinished.Select(p => p.id), second.Match.playersFinished.Select(p => p.id));
         Assert.All(both, d => Assert.Equal(0, d.Errors));
+    }
+
+    // Events another device has no right to send change nothing; a player who leaves is seen as departed and
+    // the match goes on to its end without him.
+    [Fact]
+    public async Task Forged_and_stale_events_change_nothing_and_a_player_who_leaves_is_seen_as_departed()
+    {
+        await using var first = new OnlineDevice(server, NewId("first"));
+        await using var second = new OnlineDevice(server, NewId("second"));
+        OnlineDevice[] both = [first, second];
+        foreach (var device in both)
+        {
+            device.Knows(first.PlayerId, second.PlayerId);
+            device.Table(MyGameMode.Classic, MyGameType.FourPlayer, 333);
+            await device.ConnectAsync();
+        }
+
+        first.Do(h => h.startRandomGame());
+        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
+        second.Do(h => h.startRandomGame());
+        await OnlineTable.RunAsync(
+            both,
+            () => both.All(d => d.InGame && d.Match!.playerObjects.Count == 4),
+            "both seated in the match",
+            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+
+        // Stop the first device's clock on its own turn (the second waits for it), then let the second send what it may not.
+        var mine = first.Match!.GetPlayerPosition(first.PlayerId);
+        var theirs = first.Match.GetPlayerPosition(second.PlayerId);
+        await OnlineTable.RunAsync(both, () => first.Match!.AllPlayersReady && first.Match.currentPlayerIndex == mine, "the first player's turn");
+        var received = first.Log.Split("Received event: 17").Length;
+        second.Do(_ =>
+        {
+            second.Realtime.RaiseEvent(EnumPhoton.NextPlayerTurn, Services.Realtime.EventContent.FromInt(mine));
+            second.Realtime.RaiseEvent(EnumPhoton.NextPlayerTurn, Services.Realtime.EventContent.FromInt(theirs));
+            second.Realtime.RaiseEvent(EnumPhoton.FinishedGame, Services.Realtime.EventContent.FromText(first.PlayerId));
+            second.Realtime.RaiseEvent(EnumPhoton.FinishedGame, Services.Realtime.EventContent.FromText(PlayerObject.BotMarker + "1"));
+            second.Realtime.RaiseEvent(Kavarix.Game.Board.EnumGame.DiceRoll, Services.Realtime.EventContent.FromText("6;" + mine));
+        });
+        await OnlineTable.RunAsync(both, () => first.Log.Split("Received event: 17").Length >= received + 4, "the forged events", hold: d => d == first);
+        first.Frame(0);
+        Assert.Equal(mine, first.Match.currentPlayerIndex);
+        Assert.Empty(first.Match.playersFinished);
+        Assert.True(first.Match.IsActive(theirs));
+
+        // The second player leaves mid-match.
+        await second.Realtime.DisposeAsync();
+        await OnlineTable.RunAsync([first], () => !first.Match!.IsActive(theirs), "the departure");
+        await OnlineTable.RunAsync([first], () => first.Match!.FinishWindowActive, "the finish without him");
+        Assert.Contains(first.Match.playersFinished, p => p.id == first.PlayerId);
+        Assert.Equal(0, first.Errors);
+    }
+
+    // The room is unlisted: its code is joined by name, at the stake the room holds; a player who cannot pay it leaves.
+    [Fact]
+    public async Task A_private_room_joined_by_its_code_plays_at_the_rooms_stake()
+    {
+        await using var host = new OnlineDevice(server, NewId("host"));
+        await using var guest = new OnlineDevice(server, NewId("guest"));
+        await using var poor = new OnlineDevice(server, NewId("poor"), coins: 1999);
+        OnlineDevice[] all = [host, guest, poor];
+        foreach (var device in all)
+        {
+            device.Knows(host.PlayerId, guest.PlayerId, poor.PlayerId);
+            device.Table(MyGameMode.Classic, MyGameType.Private, 500);
+            await device.ConnectAsync();
+        }
+
+        host.Table(MyGameMode.Classic, MyGameType.Private, 2000);
+        host.Do(h =>
+        {
+            h.CreatePrivateRoom();
+            h.OpenMatchingScreen();
+        });
+        await OnlineTable.RunAsync(all, () => host.Realtime.InRoom, "the private room");
+        var code = host.Realtime.CurrentRoom!.Name;
+        Assert.Matches("^[0-9]{8}$", code);
+        Assert.DoesNotContain(host.Realtime.RoomList, r => r.Name == code);
+
+        var refused = false;
+        poor.Hub.NotEnoughCoins += () => refused = true;
+        poor.Do(h => h.JoinByRoomID(code));
+        await OnlineTable.RunAsync(all, () => refused && !poor.Realtime.InRoom, "the poor player refused");
+
+        guest.Do(h => h.JoinByRoomID(code));
+        await OnlineTable.RunAsync(all, () => host.Session.currentPlayersCount == 2 && guest.Session.currentPlayersCount == 2, "the guest seated", hold: d => d == host);
+        Assert.Equal(2000, guest.Session.payoutCoins);
+
+        var screen = Assert.IsType<ControlAvatars>(host.Session.controlAvatars);
+        Assert.True(screen.startButtonPrivate.Interactable);
+        host.Do(_ => screen.StartGamePrivate());
+        await OnlineTable.RunAsync([host, guest], () => host.InGame && guest.InGame, "the private match");
+        Assert.Equal(2000, guest.Session.payoutCoins);
+        Assert.Contains("Received event: 171", guest.Log);
     }
 }
