@@ -150,7 +150,6 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
             room.RaiseEvent(EnumPhoton.NextPlayerTurn, EventContent.FromInt(forgerSeat));
             room.RaiseEvent(EnumPhoton.NextPlayerTurn, EventContent.FromInt(victimSeat));
             room.RaiseEvent(EnumPhoton.FinishedGame, EventContent.FromText(victim.PlayerId));
-            room.RaiseEvent(EnumPhoton.FinishedGame, EventContent.FromText(forger.PlayerId));
             room.RaiseEvent(EnumGame.PawnMove, EventContent.FromText($"0;{victimSeat};6"));
             room.RaiseEvent(EnumPhoton.SendChatMessage, EventContent.FromText("marker;" + forger.PlayerId));
         });
