@@ -1,8 +1,8 @@
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Online;
-using Microsoft.Extensions.Logging;
 using Kavarix.Rules;
+using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
 
