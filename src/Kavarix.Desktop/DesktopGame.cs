@@ -45,6 +45,18 @@ public static class DesktopGame
             return;
         }
 
+        if (string.Equals(context.Configuration["Game:Autopilot"], "true", StringComparison.OrdinalIgnoreCase))
+        {
+            // Online matches too: the window test and demonstrations let the local seat play itself.
+            loop.Scenes.SceneLoaded += name =>
+            {
+                if (name == GameSceneLayout.SceneName)
+                {
+                    loop.Scenes.ActiveSceneRoot?.CreateChild("Autopilot").AddBehaviour<LocalAutopilot>();
+                }
+            };
+        }
+
         loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
     }
 

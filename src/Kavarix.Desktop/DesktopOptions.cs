@@ -18,6 +18,8 @@ public sealed record DesktopOptions
           --mode NAME        rule set of an offline match (Classic, Master, Quick)
           --simulate N       play N matches between bots without a window
           --core             with --simulate: play on the rules core alone, on every processor (no records)
+          --online           with --simulate: play through the server (embedded unless --server), each device its own guest
+          --humans H         with --online: devices per table (the other seats are bots; default 1)
           --seed S           seed of the rules' randomness (dice, bots, first seat)
           --record DIR       record every match to DIR
           --help             show this text
@@ -52,6 +54,12 @@ public sealed record DesktopOptions
 
     /// <summary>--simulate on the rules core alone instead of whole game scenes.</summary>
     public bool Core { get; init; }
+
+    /// <summary>--simulate through the server between headless devices.</summary>
+    public bool Online { get; init; }
+
+    /// <summary>Devices per table of an online simulation.</summary>
+    public int? Humans { get; init; }
 
     public bool Help { get; init; }
 
@@ -131,6 +139,13 @@ public sealed record DesktopOptions
                 case "--core":
                     options = options with { Core = true };
                     break;
+                case "--online":
+                    options = options with { Online = true };
+                    break;
+                case "--humans":
+                    var humans = Positive(name, Value());
+                    options = humans <= 4 ? options with { Humans = humans } : throw new ArgumentException("--humans must be 1 to 4.");
+                    break;
                 case "--record":
                     options = options with { RecordDir = NotEmpty(name, Value()) };
                     break;
@@ -151,6 +166,16 @@ public sealed record DesktopOptions
 
                     break;
             }
+        }
+
+        if (options.Humans > (options.Seats ?? 4))
+        {
+            throw new ArgumentException("--humans cannot exceed --seats.");
+        }
+
+        if (options.Online && options.Core)
+        {
+            throw new ArgumentException("--online and --core cannot be combined.");
         }
 
         return options with { SettingArguments = settings };

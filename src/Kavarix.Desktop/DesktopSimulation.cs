@@ -1,15 +1,22 @@
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
+using Kavarix.Game.Online;
 using Kavarix.Rules;
+using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
 
-/// <summary>--simulate: whole matches against the computer without a window, one line each and a summary.</summary>
+/// <summary>--simulate: whole matches without a window (against the computer, or online between devices), one line each and a summary.</summary>
 public static class DesktopSimulation
 {
     public static int Run(DesktopOptions options, int matches, TextWriter output)
     {
         var seed = options.Seed ?? Random.Shared.Next();
+        if (options.Online)
+        {
+            return RunOnlineAsync(options, matches, seed, output).GetAwaiter().GetResult();
+        }
+
         if (options.Core)
         {
             return RunOnCore(options, matches, seed, output);
@@ -17,6 +24,59 @@ public static class DesktopSimulation
 
         var errors = new MatchSimulator { RecordFolder = options.RecordDir }.Run(matches, ModeOf(options), options.Seats ?? 4, seed, output);
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Online matches between headless devices of this process, through the server given with --server or an
+    /// embedded one with its data in a folder of its own (deleted afterwards). The embedded server grants test
+    /// coins, so the devices' guests can afford the stake.
+    /// </summary>
+    private static async Task<int> RunOnlineAsync(DesktopOptions options, int matches, int seed, TextWriter output)
+    {
+        var configuration = DesktopSettings.Build(options);
+        var work = Directory.CreateTempSubdirectory("kavarix-simulate-");
+        using var loggerFactory = LoggerFactory.Create(b => b.AddFilter(_ => false));
+        EmbeddedServer? embedded = null;
+        try
+        {
+            var server = options.Server;
+            if (server is null)
+            {
+                string[] settings = [.. DesktopSettings.ServerArguments(configuration), "--TestGrants:Enabled=true"];
+                embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings);
+                server = embedded.Address;
+            }
+
+            var simulator = new OnlineMatchSimulator
+            {
+                Server = server,
+                WorkFolder = work.FullName,
+                RecordFolder = options.RecordDir is { } dir ? Path.GetFullPath(dir) : null,
+                Settings = GameSettings.From(configuration),
+                Seats = options.Seats ?? 4,
+                Humans = options.Humans ?? 1,
+                Mode = ModeOf(options),
+                TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
+            };
+            var errors = await simulator.RunAsync(matches, seed, output);
+            return errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync();
+            }
+
+            try
+            {
+                work.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // The temporary folder is cleaned later.
+            }
+        }
     }
 
     public static MyGameMode ModeOf(DesktopOptions options) =>

@@ -32,8 +32,19 @@ public sealed class DesktopOptionsTests
     [InlineData("--mode", "Blitz")]
     [InlineData("--screenshot")]
     [InlineData("--smoke-frame", "5")]
+    [InlineData("--simulate", "2", "--online", "--humans", "5")]
+    [InlineData("--simulate", "2", "--online", "--seats", "2", "--humans", "3")]
+    [InlineData("--simulate", "2", "--online", "--core")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Fact]
+    public void An_online_simulation_takes_its_devices_per_table()
+    {
+        var options = DesktopOptions.Parse(["--simulate", "20", "--online", "--seats", "4", "--humans", "2", "--record", "runs"]);
+
+        Assert.Equal((20, true, 4, 2, "runs"), (options.Simulate, options.Online, options.Seats, options.Humans, options.RecordDir));
+    }
 
     [Fact]
     public void The_server_address_becomes_the_clients_settings()

@@ -31,7 +31,8 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     public bool isInMaster;
     public bool isInLobby;
     public IChatClient? chatClient;
-    public Picture[] avatarSprites = [];
+    /// <summary>The built-in avatars; the login scene makes the hub before the menu makes the pictures' holder, so they start as the game's own.</summary>
+    public Picture[] avatarSprites = [.. Art.GameArt.Avatars];
 
     private readonly Func<IChatClientListener, IChatClient> chatFactory;
     private readonly Func<RealtimeConnectionSettings?> settings;
@@ -429,7 +430,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         realtime.KeepAliveSeconds = (int)StaticStrings.photonDisconnectTimeoutLong;
         realtime.AddCallbackTarget(this);
         realtime.AddEventListener(this);
-        if (Loop.FindIncludingInactive(StaticGameVariablesController.ObjectName)?.GetBehaviour<StaticGameVariablesController>() is { } statics)
+        if (Loop.FindIncludingInactive(StaticGameVariablesController.ObjectName)?.GetBehaviour<StaticGameVariablesController>() is { avatars.Length: > 0 } statics)
         {
             avatarSprites = statics.avatars;
         }
