@@ -85,7 +85,7 @@ public static class OnlineLayout
         var stake = Text(stakePanel, StakeName, "500 INR", 56, bold: true, Palette.Money);
         stake.GameObject.Position = new Vector2(30, 0);
         stake.GameObject.Size = new Vector2(400, 90);
-        var minus = RoundButton(stakePanel, MinusName, "−", new Vector2(-322, 0));
+        var minus = RoundButton(stakePanel, MinusName, "–", new Vector2(-322, 0)); // an en dash: the bundled fonts have no minus sign
         var plus = RoundButton(stakePanel, PlusName, "+", new Vector2(322, 0));
         var prize = Text(card, "PrizeHint", "Winners take the pot, less the house share", 28, bold: false, Palette.TextSecondary);
         prize.GameObject.Position = new Vector2(0, 70);

@@ -73,7 +73,9 @@ public sealed class GameConfigrationController : Behaviour
     public void UpdateBid(bool changeBidInGM)
     {
         currentBidIndex = Math.Clamp(currentBidIndex, 0, LastIndex);
-        bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex] + " INR";
+        // Labels fetched from the operator already end in " INR"; the built-in ones ("10k") do not.
+        var label = StaticStrings.bidValuesStrings[currentBidIndex];
+        bidText.Text = label.EndsWith(" INR", StringComparison.Ordinal) ? label : label + " INR";
         if (changeBidInGM)
         {
             Session.payoutCoins = StaticStrings.bidValues[currentBidIndex];
