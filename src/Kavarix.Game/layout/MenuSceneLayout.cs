@@ -473,7 +473,7 @@ public static class MenuSceneLayout
         caption.GameObject.Size = new Vector2(820, 44);
     }
 
-    internal static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size)
+    internal static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size, float fontSize = 40)
     {
         var obj = parent.CreateChild(name);
         obj.Position = position;
@@ -482,7 +482,7 @@ public static class MenuSceneLayout
         shape.Kind = ShapeKind.RoundedRectangle;
         shape.CornerRadius = size.Y / 2;
         shape.OutlineColor = Palette.SecondaryOutline;
-        var text = Text(obj, "Label", label, 40, bold: true, Palette.SecondaryText);
+        var text = Text(obj, "Label", label, fontSize, bold: true, Palette.SecondaryText);
         Stretch(text.GameObject);
         var look = obj.AddBehaviour<SegmentLook>();
         look.shape = shape;
@@ -491,7 +491,7 @@ public static class MenuSceneLayout
         return (obj.AddBehaviour<Button>(), look);
     }
 
-    internal static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
+    internal static Button GoldButton(GameObject parent, string name, string label, Vector2 size, float fontSize = 48)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -505,7 +505,7 @@ public static class MenuSceneLayout
         face.CornerRadius = size.Y / 2;
         face.GradientBottom = Palette.GoldBottom;
         face.RaycastTarget = true;
-        var text = Text(obj, "Label", label, 48, bold: true, Palette.OnGold);
+        var text = Text(obj, "Label", label, fontSize, bold: true, Palette.OnGold);
         Stretch(text.GameObject);
         return obj.AddBehaviour<Button>();
     }
@@ -513,7 +513,7 @@ public static class MenuSceneLayout
     /// <summary>Where the i-th of the four round buttons of the toolbar above the legal links sits.</summary>
     internal static Vector2 ToolbarSlot(int index) => new(-330 + (220 * index), 702);
 
-    internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size)
+    internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size, float fontSize = 40)
     {
         var obj = parent.CreateChild(name);
         obj.Size = size;
@@ -523,7 +523,7 @@ public static class MenuSceneLayout
         shape.Color = Palette.Panel.WithAlpha(0.6f);
         shape.OutlineWidth = 3;
         shape.OutlineColor = Palette.SecondaryOutline;
-        var text = Text(obj, "Label", label, 40, bold: true, Palette.SecondaryText);
+        var text = Text(obj, "Label", label, fontSize, bold: true, Palette.SecondaryText);
         Stretch(text.GameObject);
         if (icon is not null)
         {

@@ -370,54 +370,13 @@ public static class WalletLayout
         return (obj, face);
     }
 
-    private static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Position = position;
-        obj.Size = size;
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = ShapeKind.RoundedRectangle;
-        shape.CornerRadius = size.Y / 2;
-        shape.OutlineColor = Palette.SecondaryOutline;
-        var text = Text(obj, "Label", label, 36, bold: true, Palette.SecondaryText);
-        Stretch(text.GameObject);
-        var look = obj.AddBehaviour<SegmentLook>();
-        look.shape = shape;
-        look.label = text;
-        look.Selected = false;
-        return (obj.AddBehaviour<Button>(), look);
-    }
+    // The wallet's controls are the menu's, in a smaller type to fit its forms.
+    private static (Button button, SegmentLook look) Segment(GameObject parent, string name, string label, Vector2 position, Vector2 size) =>
+        MenuSceneLayout.Segment(parent, name, label, position, size, fontSize: 36);
 
-    private static Button GoldButton(GameObject parent, string name, string label, Vector2 size)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Size = size;
-        var shadow = Shape(obj, "Shadow", ShapeKind.RoundedRectangle, Rgba.Black.WithAlpha(0.25f));
-        shadow.CornerRadius = (size.Y + 8) / 2;
-        shadow.GameObject.Position = new Vector2(0, 8);
-        shadow.GameObject.Size = size + new Vector2(8, 8);
-        var face = Shape(obj, "Face", ShapeKind.RoundedRectangle, Palette.GoldTop);
-        Stretch(face.GameObject);
-        face.CornerRadius = size.Y / 2;
-        face.GradientBottom = Palette.GoldBottom;
-        face.RaycastTarget = true;
-        var text = Text(obj, "Label", label, 44, bold: true, Palette.OnGold);
-        Stretch(text.GameObject);
-        return obj.AddBehaviour<Button>();
-    }
+    private static Button GoldButton(GameObject parent, string name, string label, Vector2 size) =>
+        MenuSceneLayout.GoldButton(parent, name, label, size, fontSize: 44);
 
-    private static Button OutlineButton(GameObject parent, string name, string label, Vector2 size)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Size = size;
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = ShapeKind.RoundedRectangle;
-        shape.CornerRadius = size.Y / 2;
-        shape.Color = Palette.Panel.WithAlpha(0.6f);
-        shape.OutlineWidth = 3;
-        shape.OutlineColor = Palette.SecondaryOutline;
-        var text = Text(obj, "Label", label, 36, bold: true, Palette.SecondaryText);
-        Stretch(text.GameObject);
-        return obj.AddBehaviour<Button>();
-    }
+    private static Button OutlineButton(GameObject parent, string name, string label, Vector2 size) =>
+        MenuSceneLayout.OutlineButton(parent, name, label, null, size, fontSize: 36);
 }
