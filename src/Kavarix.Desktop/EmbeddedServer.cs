@@ -25,6 +25,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
 
+    // A takeover that failed is not retried at once: its cause (a damaged database, say) is likely still there.
+    private static readonly TimeSpan FailedTakeoverDelay = TimeSpan.FromSeconds(5);
+
     // The program ends within two seconds of being asked to; the server's part of that is bounded.
     private static readonly TimeSpan StopBudget = TimeSpan.FromSeconds(1.5);
 
@@ -159,6 +162,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 }
 
                 log.LogError(e, "The embedded server could not be taken over");
+                await Task.Delay(FailedTakeoverDelay, cancellation);
                 continue;
             }
 
