@@ -6,23 +6,27 @@ using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Desktop;
 
-/// <summary>--simulate: whole matches without a window (against the computer, or online between devices), one line each and a summary.</summary>
+/// <summary>
+/// --simulate: whole matches without a window (against the computer, or online between devices), one line each
+/// and a summary. A stop signal (<paramref name="stop"/>) ends the run early and cleanly: the match in progress is
+/// abandoned with its record closed, the embedded server stops, and the summary counts the matches played.
+/// </summary>
 public static class DesktopSimulation
 {
-    public static int Run(DesktopOptions options, int matches, TextWriter output)
+    public static int Run(DesktopOptions options, int matches, TextWriter output, CancellationToken stop = default)
     {
         var seed = options.Seed ?? Random.Shared.Next();
         if (options.Online)
         {
-            return RunOnlineAsync(options, matches, seed, output).GetAwaiter().GetResult();
+            return RunOnlineAsync(options, matches, seed, output, stop).GetAwaiter().GetResult();
         }
 
         if (options.Core)
         {
-            return RunOnCore(options, matches, seed, output);
+            return RunOnCore(options, matches, seed, output, stop);
         }
 
-        var errors = new MatchSimulator { RecordFolder = options.RecordDir }.Run(matches, ModeOf(options), options.Seats ?? 4, seed, output);
+        var errors = new MatchSimulator { RecordFolder = options.RecordDir }.Run(matches, ModeOf(options), options.Seats ?? 4, seed, output, stop);
         return errors == 0 ? 0 : 1;
     }
 
@@ -31,7 +35,7 @@ public static class DesktopSimulation
     /// embedded one with its data in a folder of its own (deleted afterwards). The embedded server grants test
     /// coins, so the devices' guests can afford the stake.
     /// </summary>
-    private static async Task<int> RunOnlineAsync(DesktopOptions options, int matches, int seed, TextWriter output)
+    private static async Task<int> RunOnlineAsync(DesktopOptions options, int matches, int seed, TextWriter output, CancellationToken stop)
     {
         var configuration = DesktopSettings.Build(options);
         var work = Directory.CreateTempSubdirectory("kavarix-simulate-");
@@ -43,7 +47,7 @@ public static class DesktopSimulation
             if (server is null)
             {
                 string[] settings = [.. DesktopSettings.ServerArguments(configuration), "--TestGrants:Enabled=true"];
-                embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings);
+                embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings, cancellation: stop);
                 server = embedded.Address;
             }
 
@@ -58,8 +62,15 @@ public static class DesktopSimulation
                 Mode = ModeOf(options),
                 TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
             };
-            var errors = await simulator.RunAsync(matches, seed, output);
+            var errors = await simulator.RunAsync(matches, seed, output, stop);
             return errors == 0 ? 0 : 1;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // Stopped before the devices had logged in or the server had started.
+            output.WriteLine($"stopped after 0 of {matches} matches");
+            output.WriteLine("simulated: 0 matches, errors: 0");
+            return 0;
         }
         finally
         {
@@ -83,7 +94,7 @@ public static class DesktopSimulation
         Enum.TryParse<MyGameMode>(options.Mode, ignoreCase: true, out var mode) ? mode : MyGameMode.Classic;
 
     // The fast path: the rules alone on every processor; seat 0 rolls the local die, the others are computer players.
-    private static int RunOnCore(DesktopOptions options, int matches, int seed, TextWriter output)
+    private static int RunOnCore(DesktopOptions options, int matches, int seed, TextWriter output, CancellationToken stop)
     {
         if (options.RecordDir is not null)
         {
@@ -91,7 +102,7 @@ public static class DesktopSimulation
             return 1;
         }
 
-        var results = MatchBatch.Run((MatchMode)(int)ModeOf(options), options.Seats ?? 4, seed, matches);
+        var results = MatchBatch.Run((MatchMode)(int)ModeOf(options), options.Seats ?? 4, seed, matches, stop);
         var unfinished = 0;
         var stalled = 0;
         for (var i = 0; i < results.Length; i++)
@@ -103,7 +114,12 @@ public static class DesktopSimulation
             output.WriteLine($"match seed {seed + i}: {order} | turns {result.Turns} | captures {result.Captures}{(result.Stalled ? " | stalled, nobody can move" : "")}{(result.Ended ? "" : " | errors 1: the match did not end")}");
         }
 
-        output.WriteLine($"simulated on the core: {matches} matches, stalled: {stalled}, errors: {unfinished}");
+        if (results.Length < matches)
+        {
+            output.WriteLine($"stopped after {results.Length} of {matches} matches");
+        }
+
+        output.WriteLine($"simulated on the core: {results.Length} matches, stalled: {stalled}, errors: {unfinished}");
         return unfinished == 0 ? 0 : 1;
     }
 }

@@ -31,9 +31,10 @@ public static class Program
             return 0;
         }
 
+        using var signals = new StopSignals();
         if (options.Simulate is { } matches)
         {
-            return DesktopSimulation.Run(options, matches, Console.Out);
+            return DesktopSimulation.Run(options, matches, Console.Out, signals.Stopping);
         }
 
         var root = options.DataDir is { } dir ? new UserDataFolder(dir) : UserDataFolder.ForProfile(null);
@@ -42,7 +43,7 @@ public static class Program
         var log = loggerFactory.CreateLogger("Kavarix.Desktop");
         try
         {
-            Run(options, DesktopSettings.Build(options), root, profile, loggerFactory, log);
+            Run(options, DesktopSettings.Build(options), root, profile, loggerFactory, log, signals.Stopping);
             return 0;
         }
         catch (Exception e)
@@ -52,7 +53,14 @@ public static class Program
         }
     }
 
-    private static void Run(DesktopOptions options, IConfigurationRoot configuration, UserDataFolder root, UserDataFolder profile, ILoggerFactory loggerFactory, ILogger log)
+    private static void Run(
+        DesktopOptions options,
+        IConfigurationRoot configuration,
+        UserDataFolder root,
+        UserDataFolder profile,
+        ILoggerFactory loggerFactory,
+        ILogger log,
+        CancellationToken stopSignal)
     {
         // The protected store's keys load while the window opens; the window comes first so the player sees the
         // game at once, and the server starts once the first frame is on screen.
@@ -78,11 +86,21 @@ public static class Program
             host.FirstFrameDrawn += () => server = StartServer(root, configuration, loop, context, loggerFactory, log, shutdown.Token);
         }
 
+        // Ctrl+C or SIGTERM closes the window as its close button does; the game then winds down below.
+        using var onSignal = stopSignal.Register(() => loop.Post(() =>
+        {
+            log.LogInformation("Stop signal received; Kavarix is closing");
+            loop.RequestQuit();
+        }));
         loop.Preferences = new Preferences(profile.Combine("preferences.json"));
         loop.Secrets = secrets.GetAwaiter().GetResult();
         DesktopGame.Start(loop, context);
         host.Run(loop, options.SmokeFrames, options.Screenshot);
-        StopServer(server, shutdown, log);
+
+        // Every scene object hears it is destroyed, so a match in progress closes its record.
+        loop.Close();
+        StopServer(server, shutdown, log, waitForStart: !stopSignal.IsCancellationRequested);
+        log.LogInformation("Kavarix closed");
     }
 
     private static Task<EmbeddedServer> StartServer(
@@ -105,6 +123,15 @@ public static class Program
                 {
                     var address = t.Result.Address;
                     loop.Post(() => context.SetServer(address));
+
+                    // The server moves only if its port was taken while another window's server was gone.
+                    t.Result.TookOver += moved =>
+                    {
+                        if (moved != address)
+                        {
+                            loop.Post(() => context.SetServer(moved));
+                        }
+                    };
                 }
                 else if (t.Exception is { } error)
                 {
@@ -119,15 +146,16 @@ public static class Program
         return task;
     }
 
-    private static void StopServer(Task<EmbeddedServer>? server, CancellationTokenSource shutdown, ILogger log)
+    private static void StopServer(Task<EmbeddedServer>? server, CancellationTokenSource shutdown, ILogger log, bool waitForStart)
     {
         if (server is null)
         {
             return;
         }
 
-        // A server still starting is let finish (a clean start, then a clean stop) unless it takes too long.
-        if (!((IAsyncResult)server).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20)))
+        // A server still starting is let finish when the window closes (a clean start, then a clean stop) unless
+        // it takes too long; after a stop signal the start is called off at once.
+        if (!((IAsyncResult)server).AsyncWaitHandle.WaitOne(waitForStart ? TimeSpan.FromSeconds(20) : TimeSpan.Zero))
         {
             shutdown.Cancel();
         }
@@ -135,8 +163,9 @@ public static class Program
         try
         {
             var running = server.GetAwaiter().GetResult();
+            var owner = running.IsOwner;
             running.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (running.IsOwner)
+            if (owner)
             {
                 log.LogInformation("Embedded server stopped");
             }

@@ -97,6 +97,20 @@ public sealed class GameLoop
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Ends the game: every object is destroyed at once, so each behaviour hears Hidden and Destroyed and closes
+    /// what it holds (a match record reaches its file). No scene is loaded afterwards; the loop is done.
+    /// </summary>
+    public void Close()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        DetachDestroyed();
+    }
+
     /// <summary>Queues <paramref name="action"/> to run on the main loop at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
@@ -336,6 +350,12 @@ public sealed class GameLoop
 
     private void EndFrame()
     {
+        DetachDestroyed();
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void DetachDestroyed()
+    {
         if (destroyQueue.Count > 0)
         {
             foreach (var obj in destroyQueue)
@@ -346,8 +366,6 @@ public sealed class GameLoop
             destroyQueue.Clear();
             MarkStructureChanged();
         }
-
-        Scenes.ApplyPendingLoad();
     }
 
     private void RebuildIfChanged()

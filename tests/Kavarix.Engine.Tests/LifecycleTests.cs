@@ -25,6 +25,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Closing_the_loop_destroys_every_object_at_once_and_loads_no_pending_scene()
+    {
+        var host = new HeadlessHost();
+        var lines = new List<string>();
+        host.Loop.Scenes.Register("Next", root => root.AddBehaviour(new Journal { Lines = lines, Label = "next" }));
+        var shown = host.Loop.CreateObject("Shown");
+        shown.CreateChild("Child").AddBehaviour(new Journal { Lines = lines, Label = "child" });
+        host.Loop.CreateObject("Hidden").AddBehaviour(new Journal { Lines = lines, Label = "hidden" }).GameObject.SetActive(false);
+        host.Frame();
+        host.Loop.Scenes.Load("Next");
+        lines.Clear();
+
+        host.Loop.Close();
+
+        Assert.Equal(["child:hidden@1", "child:destroyed@1", "hidden:destroyed@1"], lines);
+        Assert.Empty(host.Loop.Roots);
+    }
+
+    [Fact]
     public void Object_created_during_a_frame_gets_its_first_frame_on_the_next()
     {
         var host = new HeadlessHost();

@@ -21,7 +21,7 @@ public abstract class AccountUniquenessTests(ServerFixture fixture)
     {
         get
         {
-            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
             return fixture.Server;
         }
     }
@@ -58,7 +58,7 @@ public sealed class AccountUniquenessMigrationTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task Duplicate_addresses_already_stored_do_not_stop_the_migration_and_stay_with_the_oldest_account(DatabaseKind kind)
     {
-        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         await using var postgres = kind == DatabaseKind.Postgres ? await PostgresDatabase.CreateAsync() : null;

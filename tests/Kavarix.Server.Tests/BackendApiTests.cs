@@ -18,7 +18,7 @@ public abstract class BackendApiTests(ServerFixture fixture)
     {
         get
         {
-            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
             return fixture.Server;
         }
     }
@@ -123,7 +123,7 @@ public abstract class BackendApiTests(ServerFixture fixture)
     [SkippableFact]
     public async Task The_listener_opens_only_once_the_database_is_migrated_and_then_healthz_and_the_api_answer()
     {
-        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
 
         // Its own server, started without waiting on the readiness signal: the start-up itself must not
         // return (nor the port open) before the migrations ran.

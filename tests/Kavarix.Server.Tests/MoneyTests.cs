@@ -23,7 +23,7 @@ public abstract class MoneyTests(ServerFixture fixture)
     {
         get
         {
-            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
             return fixture.Server;
         }
     }

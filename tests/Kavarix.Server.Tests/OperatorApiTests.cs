@@ -16,7 +16,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     {
         get
         {
-            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
             return fixture.Server;
         }
     }
@@ -332,7 +332,7 @@ public abstract class OperatorApiTests(ServerFixture fixture)
     [SkippableFact]
     public async Task A_refused_payment_answers_402_with_the_reason_and_leaves_the_order_unpaid_with_no_coins()
     {
-        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
         await using var server = await TestServer.StartAsync(
             fixture.Kind, configure: b => b.Services.AddSingleton<Operator.Payments.IPaymentGateway>(new RefusingGateway()));
         var p = await server.NewGuestAsync();

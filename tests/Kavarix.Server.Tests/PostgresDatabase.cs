@@ -2,7 +2,10 @@ using Npgsql;
 
 namespace Kavarix.Server.Tests;
 
-/// <summary>A database of its own for one test server on the PostgreSQL named by KAVARIX_TEST_POSTGRES, dropped afterwards.</summary>
+/// <summary>
+/// A database of its own for one test server, dropped afterwards: on the PostgreSQL named by KAVARIX_TEST_POSTGRES
+/// when it is set, else on a private cluster the test run starts itself where PostgreSQL's programs are installed.
+/// </summary>
 public sealed class PostgresDatabase : IAsyncDisposable
 {
     public const string Variable = "KAVARIX_TEST_POSTGRES";
@@ -17,13 +20,23 @@ public sealed class PostgresDatabase : IAsyncDisposable
         ConnectionString = connectionString;
     }
 
-    public static bool Available => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Variable));
+    private static string? Configured => Environment.GetEnvironmentVariable(Variable) is { } value && !string.IsNullOrWhiteSpace(value) ? value : null;
+
+    public static bool Available => SkipReason is null;
+
+    /// <summary>Why the PostgreSQL tests skip here, or null when they run.</summary>
+    public static string? SkipReason =>
+        Configured is null && PrivatePostgres.Unavailable is { } reason ? $"{Variable} is not set and no private PostgreSQL can be started: {reason}" : null;
+
+    /// <summary>A connection string with the right to create databases: the configured server's, else the private cluster's.</summary>
+    public static async Task<string> AdminConnectionStringAsync() =>
+        Configured ?? (await PrivatePostgres.GetAsync()).ConnectionString;
 
     public string ConnectionString { get; }
 
     public static async Task<PostgresDatabase> CreateAsync()
     {
-        var admin = Environment.GetEnvironmentVariable(Variable) ?? throw new InvalidOperationException($"{Variable} is not set.");
+        var admin = await AdminConnectionStringAsync();
         var name = "kavarix_test_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(admin, $"CREATE DATABASE \"{name}\"");
         var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name };

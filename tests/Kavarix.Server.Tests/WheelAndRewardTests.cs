@@ -121,7 +121,7 @@ public sealed class WheelAndRewardTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task Free_spins_sent_together_when_one_is_due_pay_exactly_once(DatabaseKind kind)
     {
-        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         await using var server = await StartAsync(DueClock(), new ScriptedDraws(), kind);
         var p = await server.NewGuestAsync();
         var statuses = await Task.WhenAll(Enumerable.Range(0, 6).Select(async _ => (await SpinAsync(p, paid: false)).Status));
@@ -135,7 +135,7 @@ public sealed class WheelAndRewardTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task An_invited_friend_is_paid_once_ever_and_invites_are_capped_per_day(DatabaseKind kind)
     {
-        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 10, 23, 0, 0, TimeSpan.Zero));
         await using var server = await StartAsync(clock, new ScriptedDraws(), kind, "--Rewards:InvitesPerDay=3");
         var p = await server.NewGuestAsync();

@@ -15,6 +15,13 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Xvfb's path on PATH, or null where it is not installed.</summary>
+    public static string? FindXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "Xvfb"))
+            .FirstOrDefault(File.Exists);
+
     public static VirtualDisplay Start(string xvfb)
     {
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };

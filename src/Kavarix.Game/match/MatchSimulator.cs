@@ -30,8 +30,11 @@ public sealed class MatchSimulator
     /// <summary>Checks the board after every processed arrival; a broken rule is counted as an error.</summary>
     public bool CheckInvariants { get; init; } = true;
 
-    /// <summary>Plays one match in a scene of its own and reports how it went.</summary>
-    public MatchOutcome Play(MyGameMode mode, int seats, int seed, Action<MatchScene>? onStart = null)
+    /// <summary>
+    /// Plays one match in a scene of its own and reports how it went. A match called off by
+    /// <paramref name="cancellation"/> ends where it is, its record closed, and reports itself stopped.
+    /// </summary>
+    public MatchOutcome Play(MyGameMode mode, int seats, int seed, Action<MatchScene>? onStart = null, CancellationToken cancellation = default)
     {
         var services = GameSceneServices.Offline(LocalPlayerId) with { RecordFolder = RecordFolder };
         var scene = MatchScene.Open(mode, seats, seed, LoggerFactory, services: services);
@@ -48,6 +51,12 @@ public sealed class MatchSimulator
         var limit = MaxMatchSeconds;
         while (!scene.Match.FinishWindowActive && scene.Host.Loop.Clock.Time < limit)
         {
+            if (cancellation.IsCancellationRequested)
+            {
+                scene.Host.Loop.Close();
+                return new MatchOutcome(seed, [], scene.Turns, scene.Captures, 0, []) { Stopped = true };
+            }
+
             try
             {
                 scene.Autopilot();
@@ -74,18 +83,32 @@ public sealed class MatchSimulator
         };
     }
 
-    /// <summary>Plays <paramref name="count"/> matches and writes one line per match and a summary to <paramref name="output"/>.</summary>
-    public int Run(int count, MyGameMode mode, int seats, int seed, TextWriter output)
+    /// <summary>
+    /// Plays <paramref name="count"/> matches and writes one line per match and a summary to <paramref name="output"/>;
+    /// when <paramref name="cancellation"/> calls it off, the summary counts the matches played to the end.
+    /// </summary>
+    public int Run(int count, MyGameMode mode, int seats, int seed, TextWriter output, CancellationToken cancellation = default)
     {
         var errors = 0;
-        for (var i = 0; i < count; i++)
+        var played = 0;
+        for (; played < count && !cancellation.IsCancellationRequested; played++)
         {
-            var outcome = Play(mode, seats, seed + i);
+            var outcome = Play(mode, seats, seed + played, cancellation: cancellation);
+            if (outcome.Stopped)
+            {
+                break;
+            }
+
             errors += outcome.Errors;
             output.WriteLine(outcome.ToString());
         }
 
-        output.WriteLine($"simulated: {count} matches, errors: {errors}");
+        if (played < count)
+        {
+            output.WriteLine($"stopped after {played} of {count} matches");
+        }
+
+        output.WriteLine($"simulated: {played} matches, errors: {errors}");
         return errors;
     }
 }
@@ -95,6 +118,9 @@ public sealed record MatchOutcome(int Seed, IReadOnlyList<string> Order, int Tur
 {
     /// <summary>The match ended because no seat still playing could move any value.</summary>
     public bool Stalled { get; init; }
+
+    /// <summary>The match was called off before it ended.</summary>
+    public bool Stopped { get; init; }
 
     public override string ToString()
     {

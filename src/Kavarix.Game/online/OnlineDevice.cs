@@ -222,6 +222,12 @@ public sealed class OnlineDevice : IAsyncDisposable
     /// <summary>Closes the device's network clients.</summary>
     public async ValueTask DisposeAsync()
     {
+        // The scene's objects hear they are destroyed first, so a match in progress closes its record.
+        using (Enter())
+        {
+            Host.Loop.Close();
+        }
+
         foreach (var client in clients)
         {
             await client.DisposeAsync();

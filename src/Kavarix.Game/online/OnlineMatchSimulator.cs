@@ -42,6 +42,10 @@ public sealed class OnlineMatchSimulator
     /// <summary>Real time one match may take before it counts as stuck.</summary>
     public TimeSpan MatchLimit { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// Plays <paramref name="count"/> matches, one line each and a summary; when <paramref name="cancellation"/>
+    /// calls it off, the match in progress is abandoned and the summary counts those played to the end.
+    /// </summary>
     public async Task<int> RunAsync(int count, int seed, TextWriter output, CancellationToken cancellation = default)
     {
         StaticStrings.Apply(Settings with { BaseUrl = Server.ToString().TrimEnd('/') + "/admin/", AddCoinsHackString = CoinsText });
@@ -60,14 +64,22 @@ public sealed class OnlineMatchSimulator
             }
 
             var errors = 0;
-            for (var i = 0; i < count; i++)
+            var played = 0;
+            try
             {
-                var outcome = await PlayAsync(pump, seed + i, cancellation);
-                errors += outcome.Errors;
-                output.WriteLine(outcome.ToString());
+                for (; played < count; played++)
+                {
+                    var outcome = await PlayAsync(pump, seed + played, cancellation);
+                    errors += outcome.Errors;
+                    output.WriteLine(outcome.ToString());
+                }
+            }
+            catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+            {
+                output.WriteLine($"stopped after {played} of {count} matches");
             }
 
-            output.WriteLine($"simulated: {count} matches, errors: {errors}");
+            output.WriteLine($"simulated: {played} matches, errors: {errors}");
             return errors;
         }
         finally

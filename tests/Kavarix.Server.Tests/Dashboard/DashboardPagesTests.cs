@@ -46,7 +46,7 @@ public sealed class DashboardPagesTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task Player_pages_encode_what_players_sent_show_the_balance_beside_the_claim_and_refused_claims_and_never_show_a_code(DatabaseKind database)
     {
-        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         await using var server = await DashboardServer.StartAsync(database: database);
         using var client = new DashboardClient(server);
         await client.SignInAsync();
@@ -152,7 +152,7 @@ public sealed class DashboardPagesTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task A_withdrawal_declined_by_many_clicks_at_once_gives_the_coins_back_exactly_once(DatabaseKind database)
     {
-        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         await using var server = await DashboardServer.StartAsync(database: database);
         using var client = new DashboardClient(server);
         await client.SignInAsync();

@@ -16,7 +16,7 @@ public sealed partial class MessageTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task A_sent_code_leaves_no_code_in_the_outbox_and_shows_only_on_its_own_players_page(DatabaseKind database)
     {
-        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         await using var server = await TestServer.StartAsync(database, ["--Sandbox:Messages=true"]);
         var asha = await server.NewRegisteredAsync();
         var ravi = await server.NewRegisteredAsync();
@@ -61,7 +61,7 @@ public sealed partial class MessageTests
     [InlineData(DatabaseKind.Postgres)]
     public async Task The_resend_button_gives_a_new_code_at_most_once_a_minute_and_five_times_a_day_without_new_guesses(DatabaseKind database)
     {
-        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, $"PostgreSQL not configured ({PostgresDatabase.Variable}).");
+        Skip.If(database == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         await using var server = await TestServer.StartAsync(database);
         var player = await server.NewRegisteredAsync();
         var client = new GameBackendClient(player.Http);

@@ -13,7 +13,7 @@ public abstract class ChatFriendshipTests(ServerFixture fixture)
     [SkippableFact]
     public async Task A_friendship_either_way_lets_both_reach_each_other_until_it_is_removed()
     {
-        Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
         var server = fixture.Server;
         var tokens = server.Services.GetRequiredService<TokenService>();
         var ann = await server.NewGuestAsync();

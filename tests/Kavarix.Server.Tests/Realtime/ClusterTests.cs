@@ -7,17 +7,17 @@ using Npgsql;
 
 namespace Kavarix.Server.Tests.Realtime;
 
-/// <summary>Two server processes on one PostgreSQL database form one cluster (only where KAVARIX_TEST_POSTGRES is set).</summary>
+/// <summary>Two server processes on one PostgreSQL database form one cluster (only where PostgreSQL is available).</summary>
 public sealed class ClusterTests
 {
     [SkippableFact]
     public async Task Players_on_two_server_processes_meet_in_one_room()
     {
-        var admin = Environment.GetEnvironmentVariable("KAVARIX_TEST_POSTGRES");
-        Skip.If(string.IsNullOrEmpty(admin), "KAVARIX_TEST_POSTGRES is not set");
+        Skip.IfNot(PostgresDatabase.Available, PostgresDatabase.SkipReason);
+        var admin = await PostgresDatabase.AdminConnectionStringAsync();
 
         var database = "kavarix_cluster_" + Guid.NewGuid().ToString("N");
-        await PostgresDatabase.ExecuteAsync(admin!, "CREATE DATABASE " + database);
+        await PostgresDatabase.ExecuteAsync(admin, "CREATE DATABASE " + database);
         try
         {
             var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
@@ -55,7 +55,7 @@ public sealed class ClusterTests
         finally
         {
             NpgsqlConnection.ClearAllPools();
-            await PostgresDatabase.ExecuteAsync(admin!, "DROP DATABASE IF EXISTS " + database + " WITH (FORCE)");
+            await PostgresDatabase.ExecuteAsync(admin, "DROP DATABASE IF EXISTS " + database + " WITH (FORCE)");
         }
     }
 

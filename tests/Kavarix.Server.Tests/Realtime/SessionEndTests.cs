@@ -25,7 +25,7 @@ public sealed class SessionEndTests(SqliteServerFixture fixture) : IClassFixture
     [SkippableFact]
     public async Task A_reset_handled_by_another_server_process_closes_his_connections_too()
     {
-        Skip.IfNot(PostgresDatabase.Available, $"{PostgresDatabase.Variable} is not set");
+        Skip.IfNot(PostgresDatabase.Available, PostgresDatabase.SkipReason);
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
         var cluster = "kavarix_sessions_" + Guid.NewGuid().ToString("N");
 

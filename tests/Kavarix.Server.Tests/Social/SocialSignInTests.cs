@@ -22,7 +22,7 @@ public abstract class SocialSignInTests(ServerFixture fixture)
     {
         get
         {
-            Skip.IfNot(fixture.Available, $"{PostgresDatabase.Variable} is not set");
+            Skip.IfNot(fixture.Available, PostgresDatabase.SkipReason);
             return fixture.Server;
         }
     }
