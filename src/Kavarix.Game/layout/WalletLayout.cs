@@ -302,7 +302,7 @@ public static class WalletLayout
         ok.GameObject.Position = new Vector2(0, 140);
         ok.AddClick(dialog.Hide);
         var session = GameManager.Instance;
-        session.dialogNew = text.GameObject;
+        text.GameObject.AddBehaviour(new Online.DialogCtrl { dialogTxt = text });
         session.objectGame = dialog.GameObject;
         return (dialog, text);
     }
