@@ -24,6 +24,7 @@ public static class DesktopGame
         loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
         MenuSceneLayout.Register(loop, () => MenuServices(context));
         ConnectSession(loop, context);
+        TapOnStart(loop, context.Configuration["Game:Tap"]);
 
         // The window opens on the login scene, on the menu with --open-menu (without logging in), or straight
         // into a match against the computer with --play-offline; leaving a match goes to the menu.
@@ -57,7 +58,6 @@ public static class DesktopGame
             };
         }
 
-        TapOnStart(loop, context.Configuration["Game:Tap"]);
         loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
     }
 

@@ -42,7 +42,7 @@ public static class LegalLayout
     {
         var (screen, transition) = WindowParts.SlidingScreen(root, name, title);
         var content = screen.Find("Content")!;
-        var (panel, _) = MenuSceneLayout.Panel(content, "TextPanel", new Vector2(0, 20), new Vector2(984, 1420), 40);
+        var (panel, _) = MenuSceneLayout.Panel(content, "TextPanel", new Vector2(0, -10), new Vector2(984, 1380), 40);
         var listObject = panel.CreateChild("TextList");
         Stretch(listObject);
         var list = listObject.AddBehaviour<ScrollList>();
@@ -59,7 +59,7 @@ public static class LegalLayout
         row.AddBehaviour(new TextHeightEstimate { text = text, width = TextWidth - 40 });
 
         var close = MenuSceneLayout.OutlineButton(content, name + "Close", "Close", null, new Vector2(600, 120));
-        close.GameObject.Position = new Vector2(0, 960 - 48 - 60 - 40);
+        close.GameObject.Position = new Vector2(0, 800);
         close.AddClick(transition.HideScreen);
         return (screen, text);
     }

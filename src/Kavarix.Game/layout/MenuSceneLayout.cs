@@ -419,7 +419,9 @@ public static class MenuSceneLayout
         for (var i = 0; i < modes.Length; i++)
         {
             var mode = (MyGameMode)i;
-            var segment = Segment(card, mode + "Mode", mode.ToString(), new Vector2(-282 + (i * 282), -286), new Vector2(258, 120));
+            // Left to right as the online tables list them: Classic, Quick, Master.
+            var column = mode switch { MyGameMode.Quick => 1, MyGameMode.Master => 2, _ => 0 };
+            var segment = Segment(card, mode + "Mode", mode.ToString(), new Vector2(-282 + (column * 282), -286), new Vector2(258, 120));
             segment.button.AddClick(() => chooser.ChooseMode(mode));
             modes[i] = segment.look;
         }
