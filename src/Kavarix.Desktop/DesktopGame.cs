@@ -24,6 +24,7 @@ public static class DesktopGame
         loop.Scenes.Register(SceneNames.LoginSplash, root => LoginSplashLayout.Build(root, services));
         MenuSceneLayout.Register(loop, () => MenuServices(context));
         ConnectSession(loop, context);
+        TapOnStart(loop, context.Configuration["Game:Tap"]);
 
         // The window opens on the login scene, on the menu with --open-menu (without logging in), or straight
         // into a match against the computer with --play-offline; leaving a match goes to the menu.
@@ -58,6 +59,55 @@ public static class DesktopGame
         }
 
         loop.Scenes.LoadNow(context.Options.OpenMenu ? SceneNames.MenuScene : SceneNames.LoginSplash);
+    }
+
+    /// <summary>
+    /// Demonstrations and screenshots of a window ("--Game:Tap=SettingsButton"): the named buttons are clicked one
+    /// after another, each half a second after it has appeared (a login may come first), for at most 30 seconds;
+    /// "+N" waits N seconds (for the embedded server, say).
+    /// </summary>
+    private static void TapOnStart(GameLoop loop, string? names)
+    {
+        if (string.IsNullOrWhiteSpace(names))
+        {
+            return;
+        }
+
+        var queue = new Queue<string>(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var tries = 0;
+        void Next()
+        {
+            if (!queue.TryPeek(out var name))
+            {
+                return;
+            }
+
+            if (name.StartsWith('+') && double.TryParse(name[1..], System.Globalization.CultureInfo.InvariantCulture, out var wait))
+            {
+                queue.Dequeue();
+                loop.DelayedCalls.Schedule(loop, "tap", wait, -1, Next);
+                return;
+            }
+
+            loop.DelayedCalls.Schedule(loop, "tap", 0.5, -1, () =>
+            {
+                if (loop.Find(name)?.GetBehaviour<Kavarix.Engine.Widgets.Button>() is { } button && button.Click())
+                {
+                    queue.Dequeue();
+                    tries = 0;
+                }
+                else if (++tries > 60)
+                {
+                    loop.Log.LogWarning("Nothing to tap: {Name}", name);
+                    queue.Dequeue();
+                    tries = 0;
+                }
+
+                Next();
+            });
+        }
+
+        Next();
     }
 
     /// <summary>The menu's sounds and files: the standard sounds, the menu music, screenshots and match records in the player's folder.</summary>

@@ -28,6 +28,7 @@ public sealed class GameLoop
     private readonly List<GameObject> drawList = [];
     private readonly List<Behaviour> frameList = [];
     private readonly List<ScrollList> scrollLists = [];
+    private readonly List<Key> freeKeys = [];
     private readonly IPlatformFrame[] frameSeams;
     private bool structureChanged = true;
     private PointerRouter? pointer;
@@ -82,6 +83,9 @@ public sealed class GameLoop
 
     /// <summary>The text field that receives typing, if any.</summary>
     public TextInput? Focused { get; internal set; }
+
+    /// <summary>Keys pressed this frame that no text field took; screens read them in their frame callbacks.</summary>
+    public IReadOnlyList<Key> FreeKeys => freeKeys;
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -189,6 +193,8 @@ public sealed class GameLoop
         Clock.BeginFrame();
         pointer ??= new PointerRouter(this);
         RebuildIfChanged();
+        // Keys typed into a field are the field's, even when one of them (Escape) makes it let go.
+        var typing = Focused is not null;
         try
         {
             pointer.Process(Input);
@@ -198,6 +204,12 @@ public sealed class GameLoop
             // A tap handler that throws is a fault of that screen, not a reason to stop the game.
             ReportError(null, e);
         }
+        freeKeys.Clear();
+        if (!typing && Focused is null)
+        {
+            freeKeys.AddRange(Input.Keys);
+        }
+
         Input.ClearTransient();
 
         // Only what was queued before this frame: a callback that posts again runs next frame, never in a loop.

@@ -249,6 +249,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void Keys_a_field_takes_are_not_free_for_screens_even_the_Escape_that_lets_it_go()
+    {
+        var host = new HeadlessHost();
+        BuildForm(host);
+
+        host.Press(Key.Escape);
+        Assert.Equal([Key.Escape], host.Loop.FreeKeys);
+
+        host.Tap("UserName");
+        host.Press(Key.Escape);
+        Assert.Null(host.Loop.Focused);
+        Assert.Empty(host.Loop.FreeKeys);
+
+        host.Frame();
+        Assert.Empty(host.Loop.FreeKeys);
+    }
+
+    [Fact]
     public void Tab_moves_focus_Enter_submits_and_keys_edit_at_the_caret()
     {
         var host = new HeadlessHost();

@@ -73,6 +73,25 @@ public class TweenAndAnimatorTests
         Assert.True(animator.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1f, new[] { 0f, 0.5f, 1f, 1f })]
+    [InlineData(0.25f, new[] { 0f, 0.125f, 0.25f })]
+    [InlineData(2f, new[] { 0f, 1f, 1f })]
+    public void Animator_runs_its_states_at_its_speed(float speed, float[] expected)
+    {
+        var host = new HeadlessHost();
+        var animator = host.Loop.CreateObject("Sparkle").AddBehaviour<Animator>();
+        var progress = new List<float>();
+        animator.Define("Twinkle", 1, (o, t) => progress.Add(t));
+        animator.Speed = speed;
+
+        animator.Play("Twinkle");
+        host.Frame(0.5);
+        host.Frame(0.5);
+
+        Assert.Equal(expected, progress);
+    }
+
     [Fact]
     public void Animator_ignores_an_unknown_state()
     {

@@ -17,6 +17,9 @@ public sealed class Animator : Behaviour
 
     public bool IsPlaying => current is not null;
 
+    /// <summary>How fast states run: 1 as defined, 0.5 at half speed.</summary>
+    public float Speed { get; set; } = 1f;
+
     /// <summary>Raised with the state's name whenever a non-looping state ends.</summary>
     public event Action<string>? StateEnded;
 
@@ -65,7 +68,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        var elapsed = Loop.Clock.Time - startedAt;
+        var elapsed = (Loop.Clock.Time - startedAt) * Speed;
         if (state.Loop)
         {
             state.Apply(GameObject, (float)(elapsed % state.Seconds / state.Seconds));

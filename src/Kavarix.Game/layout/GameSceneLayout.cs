@@ -30,6 +30,9 @@ public static class GameSceneLayout
     public const float Cell = BoardSize / BoardLayout.GridCells;
     public const float PawnSize = 54f;
 
+    /// <summary>The finish window's button that shares a screenshot of the result.</summary>
+    public const string FinishShareName = "FinishShareButton";
+
     /// <summary>Registers the scene; <paramref name="services"/> hands over the room client and the local identity.</summary>
     public static void Register(GameLoop loop, Func<GameSceneServices> services) =>
         loop.Scenes.Register(SceneName, root => Build(root, services()));
@@ -115,6 +118,8 @@ public static class GameSceneLayout
         leave.AddClick(() => match.LeaveGame(false));
 
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
+        root.CreateChild("ScalerAnimationHandler").AddBehaviour<Menu.ScalerAnimationHandler>();
+        ProfileLayout.BuildMatch(root, match);
 
         if (services.RecordFolder is { } folder)
         {
@@ -493,8 +498,11 @@ public static class GameSceneLayout
             row.SetActive(false);
         }
 
-        var leave = PillButton(card.GameObject, "FinishLeaveButton", "Back to menu", secondary: false, new Vector2(520, 130));
-        leave.GameObject.Position = new Vector2(0, 470);
+        var share = PillButton(card.GameObject, FinishShareName, "Share", secondary: true, new Vector2(380, 130));
+        share.GameObject.Position = new Vector2(-210, 470);
+        share.AddClick(match.ShareScreenShot);
+        var leave = PillButton(card.GameObject, "FinishLeaveButton", "Back to menu", secondary: false, new Vector2(380, 130));
+        leave.GameObject.Position = new Vector2(210, 470);
         leave.AddClick(() => match.LeaveGame(true));
         window.SetActive(false);
         return window;

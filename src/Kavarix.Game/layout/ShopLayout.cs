@@ -139,20 +139,8 @@ public static class ShopLayout
         return (obj, face);
     }
 
-    private static Button CloseButton(GameObject card)
-    {
-        var obj = card.CreateChild(CloseName);
-        obj.Position = new Vector2((CardWidth / 2) - 92, -822);
-        obj.Size = new Vector2(96, 96);
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = ShapeKind.Ellipse;
-        shape.Color = Palette.BackgroundTop.WithAlpha(0.7f);
-        shape.OutlineWidth = 3;
-        shape.OutlineColor = Palette.SecondaryOutline;
-        var cross = Text(obj, "Label", "X", 44, bold: true, Palette.SecondaryText);
-        Stretch(cross.GameObject);
-        return obj.AddBehaviour<Button>();
-    }
+    private static Button CloseButton(GameObject card) =>
+        WindowParts.CloseButton(card, CloseName, new Vector2((CardWidth / 2) - 92, -822));
 
     private static void CoinsPill(GameObject card)
     {

@@ -50,6 +50,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public GameObject[][] playersPawnsMultiple = new GameObject[4][];
     public GameObject GameFinishWindow = null!;
     public GameObject? addedFriendWindow;
+
+    /// <summary>Holds the profile window a tap on another seat's frame opens.</summary>
+    public GameObject? PlayerInfoWindow;
     public GameObject? ChatWindow;
     public GameObject? ChatButton;
     public bool SecondPlayerOnDiagonal = true;
@@ -624,7 +627,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         var p = GetPlayerPosition(id);
         if (p >= 0 && IsActive(p))
         {
-            Loop.Log.Line("Player info: " + playerObjects[p].name);
+            var seat = playerObjects[p];
+            Loop.Log.Line("Player info: " + seat.name);
+            PlayerInfoWindow?.GetBehaviour<Menu.PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
         }
     }
 

@@ -268,9 +268,15 @@ public sealed class InitMenuScript : Behaviour
 
     protected override void Shown()
     {
+        ShowSoundSwitch();
+        PlayBackgroundMusic();
+    }
+
+    /// <summary>The sound tile shows the stored switch (the settings window changes it too).</summary>
+    public void ShowSoundSwitch()
+    {
         soundSwitch.SetWithoutNotify(SoundOn);
         ShowSoundState();
-        PlayBackgroundMusic();
     }
 
     protected override void Destroyed()

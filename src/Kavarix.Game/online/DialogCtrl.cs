@@ -4,7 +4,10 @@ using Kavarix.Game.Core;
 
 namespace Kavarix.Game.Online;
 
-/// <summary>A plain message dialog registered for the screens that need one.</summary>
+/// <summary>
+/// The text of the plain message dialog, registered for the screens that need one as soon as it exists: a screen
+/// may write its message before the dialog has ever been shown.
+/// </summary>
 public sealed class DialogCtrl : Behaviour
 {
     public TextGraphic dialogTxt = null!;
