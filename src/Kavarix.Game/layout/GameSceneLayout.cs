@@ -115,6 +115,7 @@ public static class GameSceneLayout
         leave.AddClick(() => match.LeaveGame(false));
 
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
+        FriendsMatchLayout.Build(root, match);
 
         if (services.RecordFolder is { } folder)
         {

@@ -78,7 +78,7 @@ public static class MenuSceneLayout
         var rate = Tile(tilesLayer, RateButtonName, GameArt.StarIcon, "Rate us", "Tell us what you think", out _);
         var (soundTile, soundSwitch, soundState) = SoundTile(tilesLayer);
 
-        var switchUser = RoundButton(menuCanvas, SwitchUserButtonName, GameArt.SwitchUserIcon, "Switch user", ToolbarSlot(3), null);
+        var switchUser = RoundButton(menuCanvas, SwitchUserButtonName, GameArt.SwitchUserIcon, "Switch user", ToolbarSlot(4), null);
         var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 846));
         var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 846));
         var dot = Text(menuCanvas, "LinksDot", "•", 32, bold: false, Palette.TextDisabled);
@@ -90,6 +90,7 @@ public static class MenuSceneLayout
         WalletLayout.Build(root, menuCanvas.Find("PlayerCard/CoinsPill")!);
         ShopLayout.Build(root, menuCanvas);
         EconomyScreensLayout.Build(root, menuCanvas);
+        FriendsLayout.Build(root, menuCanvas, ToolbarSlot(3));
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {
@@ -510,8 +511,8 @@ public static class MenuSceneLayout
         return obj.AddBehaviour<Button>();
     }
 
-    /// <summary>Where the i-th of the four round buttons of the toolbar above the legal links sits.</summary>
-    internal static Vector2 ToolbarSlot(int index) => new(-330 + (220 * index), 702);
+    /// <summary>Where the i-th of the five round buttons of the toolbar above the legal links sits.</summary>
+    internal static Vector2 ToolbarSlot(int index) => new(-400 + (200 * index), 702);
 
     internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size, float fontSize = 40)
     {

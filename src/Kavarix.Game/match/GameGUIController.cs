@@ -98,6 +98,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     /// <summary>The local player's turn passed because the timer ran out (seat index).</summary>
     public event Action<int>? TurnTimedOut;
 
+    /// <summary>The local player tapped another seat's frame: that player's profile is open (his id).</summary>
+    public event Action<string>? PlayerProfileOpened;
+
     /// <summary>Another player of the room asks to be friends (his id, his name); the friend-request dialog shows it.</summary>
     public event Action<string, string>? FriendRequestReceived;
 
@@ -589,20 +592,28 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         if (p >= 0 && IsActive(p))
         {
             Loop.Log.Line("Player info: " + playerObjects[p].name);
+            PlayerProfileOpened?.Invoke(id);
         }
     }
 
-    /// <summary>Asks the backend to befriend the player whose profile was opened last; a bot only seems to accept.</summary>
-    public void AddFriendButtonClick()
+    /// <summary>
+    /// Asks the backend to befriend the player whose profile is open (<see cref="CurrentPlayerID"/>), never a bot
+    /// or the local player; on success the room hears of it (event 177). <paramref name="added"/> runs once the
+    /// backend has added him; a refusal shows why, not the confirmation.
+    /// </summary>
+    public void AddFriendButtonClick() => AddFriendButtonClick(null);
+
+    public void AddFriendButtonClick(Action? added)
     {
-        if (CurrentPlayerID.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+        var target = CurrentPlayerID;
+        var seat = GetPlayerPosition(target);
+        if (seat < 0 || seat == myIndex || playerObjects[seat].isBot || target.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
         {
             Loop.Log.Line("Add Friend - It's bot!");
-            addedFriendWindow?.SetActive(true);
             return;
         }
 
-        var target = CurrentPlayerID;
+        var shownName = playerObjects[seat].name;
         BackendCalls.Run(Session, backend => backend.AddFriendAsync(target), result =>
         {
             if (result.Ok)
@@ -610,12 +621,13 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                 // Fields are split at ";": a social-network name may hold one, so it is sent without.
                 var name = (Session.nameMy ?? "").Replace(";", "", StringComparison.Ordinal);
                 realtime.RaiseEvent(EnumPhoton.AddFriend, EventContent.FromText(myId + ";" + name + ";" + target));
-                addedFriendWindow?.SetActive(true);
+                Social.AddedFriendWindow.Show(addedFriendWindow, shownName + Social.AddedFriendWindow.AddedText);
                 Loop.Log.Line("Added friend successfully");
+                added?.Invoke();
             }
             else
             {
-                addedFriendWindow?.SetActive(true);
+                Social.AddedFriendWindow.Show(addedFriendWindow, Social.AddedFriendWindow.RefusedText);
                 Loop.Log.Line("Error adding friend: " + result.Error?.Code);
             }
         });

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Kavarix.Engine.Objects;
+using Kavarix.Game.Backend;
+using Kavarix.Game.Board;
+using Kavarix.Game.Core;
+using Kavarix.Game.Match;
+
+namespace Kavarix.Game.Social;
+
+/// <summary>
+/// Offers the add-friend control for the player whose profile is open, and hides it (the panel then shrinks) for
+/// a bot, in offline play, and for someone already on the friends list.
+/// </summary>
+public sealed class CheckIfPlayerIsFriend : Behaviour
+{
+    public const float ShortHeight = 260;
+
+    public GameObject AddFriendButton = null!;
+    public GameObject mainObject = null!;
+
+    /// <summary>Says why there is no add-friend control ("Already friends", "Computer player").</summary>
+    public Engine.Widgets.TextGraphic? reason;
+
+    public GameGUIController? match;
+
+    private float fullHeight;
+
+    private GameManager Session => GameManager.Instance;
+
+    /// <summary>Decides for player <paramref name="id"/>: the control shows until the friends list says he is on it.</summary>
+    public void Check(string id)
+    {
+        var seat = match?.playerObjects.FirstOrDefault(p => p.id == id);
+        if (Session.offlineMode || seat is null || seat.isBot || id == match!.myId)
+        {
+            Offer(false, seat is { isBot: true } || Session.offlineMode ? "Computer player" : "");
+            return;
+        }
+
+        Offer(true, "");
+        BackendCalls.Run(Session, b => b.GetFriendsAsync(true), result =>
+        {
+            if (!result.Ok)
+            {
+                Loop.Log.Line("Playfab Error: " + result.Error!.Message);
+                return;
+            }
+
+            // The answer belongs to the profile still open only.
+            if (match.CurrentPlayerID == id && result.Value!.Any(f => f.FriendPlayerId == id))
+            {
+                Loop.Log.Line("Already friends");
+                Offer(false, "Already friends");
+            }
+        });
+    }
+
+    protected override void Created()
+    {
+        fullHeight = mainObject.Size.Y;
+        Session.smallMenu = mainObject;
+        Session.friendButtonMenu = AddFriendButton;
+    }
+
+    private void Offer(bool offer, string why)
+    {
+        AddFriendButton.SetActive(offer);
+        reason?.GameObject.SetActive(!offer);
+        reason?.Text = why;
+        SetHeight(mainObject, offer ? fullHeight : ShortHeight);
+    }
+
+    /// <summary>Sets a panel's height, its drop shadow with it.</summary>
+    public static void SetHeight(GameObject panel, float height)
+    {
+        var grown = height - panel.Size.Y;
+        panel.Size = new Vector2(panel.Size.X, height);
+        if (panel.Find("Shadow") is { } shadow)
+        {
+            shadow.Size += new Vector2(0, grown);
+        }
+    }
+}
