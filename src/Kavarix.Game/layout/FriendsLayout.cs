@@ -39,6 +39,9 @@ public static class FriendsLayout
     private const float RowWidth = 888;
     private const float RowHeight = 156;
 
+    // Where a row's texts start: a gap of 32 right of the picture.
+    private const float TextLeft = (-RowWidth / 2) + 92 + 58 + 32;
+
     /// <summary>Adds the friends button to the toolbar and the screens over the menu.</summary>
     public static (FacebookFriendsMenu Menu, PhotonChatListener Invitation) Build(GameObject root, GameObject menuCanvas, Vector2 toolbarSlot)
     {
@@ -130,12 +133,12 @@ public static class FriendsLayout
     {
         var row = Row(parent, BackendRowName);
         var dot = Shape(row, StatusName, ShapeKind.Ellipse, Palette.TextDisabled);
-        dot.GameObject.Position = new Vector2((-RowWidth / 2) + 192, 30);
+        dot.GameObject.Position = new Vector2(TextLeft + 11, 30);
         dot.GameObject.Size = new Vector2(22, 22);
         var status = Text(row, StatusTextName, "", 28, bold: false, Palette.TextSecondary);
         status.Horizontal = TextAlign.Start;
-        status.GameObject.Position = new Vector2(-80, 30);
-        status.GameObject.Size = new Vector2(360, 44);
+        status.GameObject.Position = new Vector2(TextLeft + 36 + 160, 30);
+        status.GameObject.Size = new Vector2(320, 44);
         row.AddBehaviour(new PlayFabFriendScript { statusIndicator = dot, statusIndicatorText = status });
 
         IconButton(row, FacebookFriendsMenu.InviteButtonName, FriendsIconPainter.Challenge, new Vector2((RowWidth / 2) - 200, 0), gold: true);
@@ -149,8 +152,8 @@ public static class FriendsLayout
         var row = Row(parent, SocialRowName);
         var caption = Text(row, "Caption", "", 28, bold: false, Palette.Money);
         caption.Horizontal = TextAlign.Start;
-        caption.GameObject.Position = new Vector2(-100, 30);
-        caption.GameObject.Size = new Vector2(400, 44);
+        caption.GameObject.Position = new Vector2(TextLeft + 190, 30);
+        caption.GameObject.Size = new Vector2(380, 44);
         caption.GameObject.AddBehaviour<InviteRewardTextScript>();
         var invite = MenuSceneLayout.GoldButton(row, FacebookFriendsMenu.InviteButtonName, "Invite", new Vector2(220, 96), 36);
         invite.GameObject.Position = new Vector2((RowWidth / 2) - 140, 0);
@@ -173,8 +176,8 @@ public static class FriendsLayout
         picture.Circular = true;
         var label = Text(row, FacebookFriendsMenu.FriendNameName, "", 40, bold: true, Palette.Text);
         label.Horizontal = TextAlign.Start;
-        label.GameObject.Position = new Vector2(-100, -24);
-        label.GameObject.Size = new Vector2(400, 60);
+        label.GameObject.Position = new Vector2(TextLeft + 190, -24);
+        label.GameObject.Size = new Vector2(380, 60);
         row.SetActive(false);
         return row;
     }
@@ -231,11 +234,11 @@ public static class FriendsLayout
         title.GameObject.Size = new Vector2(840, 80);
         var text = Text(card, "Message", "", 40, bold: false, Palette.Text);
         text.WordWrap = true;
-        text.GameObject.Position = new Vector2(0, -6);
-        text.GameObject.Size = new Vector2(820, 120);
+        text.GameObject.Position = new Vector2(0, -24);
+        text.GameObject.Size = new Vector2(820, 110);
 
         var stakePill = card.CreateChild("StakePill");
-        stakePill.Position = new Vector2(0, 120);
+        stakePill.Position = new Vector2(0, 136);
         stakePill.Size = new Vector2(440, 96);
         var pill = stakePill.AddBehaviour<ShapeGraphic>();
         pill.Kind = ShapeKind.RoundedRectangle;
@@ -250,7 +253,7 @@ public static class FriendsLayout
         stake.GameObject.Position = new Vector2(40, 0);
         stake.GameObject.Size = new Vector2(300, 60);
         var stakeCaption = Text(card, "StakeCaption", "STAKE", 28, bold: true, Palette.TextSecondary);
-        stakeCaption.GameObject.Position = new Vector2(0, 48);
+        stakeCaption.GameObject.Position = new Vector2(0, 62);
         stakeCaption.GameObject.Size = new Vector2(400, 40);
 
         var reject = MenuSceneLayout.OutlineButton(card, RejectName, "Decline", null, new Vector2(380, 124));
