@@ -24,8 +24,12 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
     public GameGUIController? match;
 
     private float fullHeight;
+    private int checks;
 
     private GameManager Session => GameManager.Instance;
+
+    /// <summary>Whether the friends list is still being asked for the profile shown.</summary>
+    public bool Checking { get; private set; }
 
     /// <summary>Decides for player <paramref name="id"/>: the control shows until the friends list says he is on it.</summary>
     public void Check(string id)
@@ -33,21 +37,30 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
         var seat = match?.playerObjects.FirstOrDefault(p => p.id == id);
         if (Session.offlineMode || seat is null || seat.isBot || id == match!.myId)
         {
+            checks++;
+            Checking = false;
             Offer(false, seat is { isBot: true } || Session.offlineMode ? "Computer player" : "");
             return;
         }
 
         Offer(true, "");
+        var check = ++checks;
+        Checking = true;
         BackendCalls.Run(Session, b => b.GetFriendsAsync(true), result =>
         {
+            if (check == checks)
+            {
+                Checking = false;
+            }
+
             if (!result.Ok)
             {
                 Loop.Log.Line("Playfab Error: " + result.Error!.Message);
                 return;
             }
 
-            // The answer belongs to the profile still open only.
-            if (match.CurrentPlayerID == id && result.Value!.Any(f => f.FriendPlayerId == id))
+            // The answer belongs to the profile still open only, and only the latest question counts.
+            if (check == checks && match.CurrentPlayerID == id && result.Value!.Any(f => f.FriendPlayerId == id))
             {
                 Loop.Log.Line("Already friends");
                 Offer(false, "Already friends");

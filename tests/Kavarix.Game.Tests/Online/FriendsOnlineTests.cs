@@ -52,8 +52,9 @@ public sealed class FriendsOnlineTests(FastClockServer server) : IClassFixture<F
         bob.Do(_ => Accept(bob).Click());
         await OnlineTable.RunAsync(both, () => bob.Realtime.CurrentRoom?.Name == annasRoom && anna.Session.opponentsIDs.Contains(bob.PlayerId), "Bob in Anna's room");
         Assert.True(dialog.leftRoom && dialog.Joined);
-        Assert.Single(Lines(bob, "Trying to join room: " + annasRoom));
-        Assert.DoesNotContain(bobsRoom, bob.Log.Split('\n').Where(l => l.StartsWith("Trying to join room", StringComparison.Ordinal)));
+        Assert.Equal(["Trying to join room: " + annasRoom], bob.Log.Split('\n').Where(l => l.StartsWith("Trying to join room", StringComparison.Ordinal)));
+        Assert.Equal(2, Lines(bob, "OnJoinedRoom").Length); // his own room, then Anna's once
+        Assert.NotEqual(bobsRoom, annasRoom);
         Assert.Equal((500, MyGameType.Private, true), (bob.Session.payoutCoins, bob.Session.type, bob.Session.JoinedByID));
 
         anna.Do(h => h.StartGame());
@@ -121,8 +122,10 @@ public sealed class FriendsOnlineTests(FastClockServer server) : IClassFixture<F
         await Until(() => panel.ActiveSelf, "the panel of a bot");
         Assert.False(addButton.ActiveSelf);
 
+        var check = panel.Find("Card")!.GetRequiredBehaviour<CheckIfPlayerIsFriend>();
         anna.Do(_ => anna.Match.ButtonClick(bob.PlayerId));
-        await Until(() => panel.ActiveSelf && addButton.ActiveSelf, "the add-friend control for Bob");
+        await Until(() => panel.ActiveSelf && !check.Checking, "the friends list asked about Bob");
+        Assert.True(addButton.ActiveSelf);
         anna.Do(_ => addButton.GetRequiredBehaviour<Button>().Click());
         var request = bob.Session.invitationDialog!.GetRequiredBehaviour<PhotonChatListener2>();
         await Until(() => request.animator.IsOpen, "Bob's friend-request dialog");
@@ -140,7 +143,8 @@ public sealed class FriendsOnlineTests(FastClockServer server) : IClassFixture<F
 
         // Now friends: the control is not offered again.
         anna.Do(_ => anna.Match.ButtonClick(bob.PlayerId));
-        await Until(() => anna.Log.Contains("Already friends", StringComparison.Ordinal), "the friends list saying so");
+        await Until(() => !check.Checking, "the friends list asked again");
+        Assert.Contains("Already friends", anna.Log);
         Assert.False(addButton.ActiveSelf);
         Assert.Equal(0, anna.Errors + bob.Errors);
     }
