@@ -132,7 +132,8 @@ public sealed class PhotonChatListener : Behaviour, IRealtimeCallbacks
             return;
         }
 
-        Loop.Log.Line("Trying to join room: " + roomName);
+        // A private room's code lets anyone in, so the log shows only its length.
+        Loop.Log.Line("Trying to join room: " + new string('*', roomName.Length));
         if (!CanPay())
         {
             return;

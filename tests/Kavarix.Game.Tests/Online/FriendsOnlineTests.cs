@@ -52,7 +52,8 @@ public sealed class FriendsOnlineTests(FastClockServer server) : IClassFixture<F
         bob.Do(_ => Accept(bob).Click());
         await OnlineTable.RunAsync(both, () => bob.Realtime.CurrentRoom?.Name == annasRoom && anna.Session.opponentsIDs.Contains(bob.PlayerId), "Bob in Anna's room");
         Assert.True(dialog.leftRoom && dialog.Joined);
-        Assert.Equal(["Trying to join room: " + annasRoom], bob.Log.Split('\n').Where(l => l.StartsWith("Trying to join room", StringComparison.Ordinal)));
+        Assert.Equal(["Trying to join room: ********"], bob.Log.Split('\n').Where(l => l.StartsWith("Trying to join room", StringComparison.Ordinal)));
+        Assert.DoesNotContain(annasRoom, bob.Log, StringComparison.Ordinal);
         Assert.Equal(2, Lines(bob, "OnJoinedRoom").Length); // his own room, then Anna's once
         Assert.NotEqual(bobsRoom, annasRoom);
         Assert.Equal((500, MyGameType.Private, true), (bob.Session.payoutCoins, bob.Session.type, bob.Session.JoinedByID));

@@ -130,7 +130,7 @@ public sealed class InvitationTests : IDisposable
         Receive(Anna, Invitation.Tag + ";Anna;500;12345678"); // the second replaces the first
         Dialog.hideDialog(answer);
 
-        Assert.Equal(joins ? "Trying to join room: 12345678" : null, Lines("Trying to join room").SingleOrDefault());
+        Assert.Equal(joins ? "Trying to join room: ********" : null, Lines("Trying to join room").SingleOrDefault());
         Assert.Equal(joins ? MyGameType.Private : MyGameType.TwoPlayer, Session.type);
         Assert.Equal(coins < 500 && answer == "accepted", Session.dialog!.ActiveSelf);
         Assert.Equal(15000000, Session.payoutCoins); // the room's own stake decides, once inside
