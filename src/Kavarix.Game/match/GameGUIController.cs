@@ -607,7 +607,13 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     {
         var target = CurrentPlayerID;
         var seat = GetPlayerPosition(target);
-        if (seat < 0 || seat == myIndex || playerObjects[seat].isBot || target.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+        if (seat < 0 || seat == myIndex)
+        {
+            Loop.Log.Line("Add Friend - no other player's profile is open");
+            return;
+        }
+
+        if (playerObjects[seat].isBot || target.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
         {
             Loop.Log.Line("Add Friend - It's bot!");
             return;
