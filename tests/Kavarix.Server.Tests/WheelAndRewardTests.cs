@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Json;
+using Kavarix.Server.Backend.Social;
 using Kavarix.Server.Operator;
 using Kavarix.Server.Operator.Wheel;
 using Kavarix.Server.Storage;
+using Kavarix.Server.Tests.Social;
 using Kavarix.Services.Backend;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Time.Testing;
@@ -138,24 +140,41 @@ public sealed class WheelAndRewardTests
         Skip.If(kind == DatabaseKind.Postgres && !PostgresDatabase.Available, PostgresDatabase.SkipReason);
         var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 10, 23, 0, 0, TimeSpan.Zero));
         await using var server = await StartAsync(clock, new ScriptedDraws(), kind, "--Rewards:InvitesPerDay=3");
-        var p = await server.NewGuestAsync();
+        var p = await SocialPlayerAsync(server);
+        string[] friend = [.. Enumerable.Range(0, 4).Select(SandboxSocialNetwork.InvitableId)];
 
-        Assert.Equal(5, await InviteAsync(p, "friend-a"));
-        Assert.Equal(0, await InviteAsync(p, "friend-a"));
-        var together = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => InviteAsync(p, "friend-b")));
+        Assert.Equal(5, await InviteAsync(p, friend[0]));
+        Assert.Equal(0, await InviteAsync(p, friend[0]));
+        var together = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => InviteAsync(p, friend[1])));
         Assert.Equal(5, together.Sum());
-        Assert.Equal(5, await InviteAsync(p, "friend-c"));
-        Assert.Equal(0, await InviteAsync(p, "friend-d")); // the day's three are paid
+        Assert.Equal(5, await InviteAsync(p, friend[2]));
+        Assert.Equal(0, await InviteAsync(p, friend[3])); // the day's three are paid
 
         clock.Advance(TimeSpan.FromHours(1)); // the next UTC day
-        Assert.Equal(0, await InviteAsync(p, "friend-a"));
-        Assert.Equal(5, await InviteAsync(p, "friend-d"));
+        Assert.Equal(0, await InviteAsync(p, friend[0]));
+        Assert.Equal(5, await InviteAsync(p, friend[3]));
 
         await using var db = await server.DbAsync();
         var paid = await db.Ledger.AsNoTracking().Where(l => l.PlayerId == p.Id && l.Reason == LedgerReasons.InviteReward).Select(l => l.Reference).ToListAsync();
-        Assert.Equal(["friend:friend-a", "friend:friend-b", "friend:friend-c", "friend:friend-d"], paid.Order());
+        Assert.Equal([.. friend.Select(f => "friend:" + f)], paid.Order());
         var player = await db.Players.AsNoTracking().SingleAsync(x => x.PlayerId == p.Id);
         Assert.Equal((CoinRules.InitialGrant + 20, 20), (player.Coins, player.ReferralEarnings));
+    }
+
+    // Made-up ids, or an account with no social network to have friends on, earn nothing, however often they are sent.
+    [Theory]
+    [InlineData(true, "friend-a")]
+    [InlineData(true, "sandbox-invite-7")]
+    [InlineData(false, "sandbox-invite-1")]
+    public async Task Only_a_friend_on_the_linked_social_network_earns_the_invite_reward(bool social, string friendId)
+    {
+        await using var server = await StartAsync(DueClock(), new ScriptedDraws());
+        var p = social ? await SocialPlayerAsync(server) : await server.NewGuestAsync();
+        using var answer = await p.Http.PostAsJsonAsync("api/rewards/invite", new InviteRewardRequest(friendId), BackendJson.Options);
+        Assert.Equal(404, (int)answer.StatusCode);
+        Assert.Equal("not_a_friend", (await answer.Content.ReadFromJsonAsync<ErrorResponse>(BackendJson.Options))!.Error);
+        await using var db = await server.DbAsync();
+        Assert.False(await db.Ledger.AnyAsync(l => l.PlayerId == p.Id && l.Reason == LedgerReasons.InviteReward));
     }
 
     [Fact]
@@ -223,6 +242,15 @@ public sealed class WheelAndRewardTests
     {
         using var answer = await p.Http.PostAsJsonAsync("api/wheel/spin", new WheelSpinRequest(paid), BackendJson.Options);
         return ((int)answer.StatusCode, answer.IsSuccessStatusCode ? await answer.Content.ReadFromJsonAsync<WheelSpinResponse>(BackendJson.Options) : null);
+    }
+
+    /// <summary>A new account made by a social sign-in on the sandbox network, which lists the same made-up friends for everyone.</summary>
+    private static async Task<TestPlayer> SocialPlayerAsync(TestServer server)
+    {
+        var token = await SandboxSignIn.NewUserAsync(server, "Inviter");
+        using var response = await server.Http.PostAsJsonAsync("api/auth/social", new { accessToken = token, createAccount = true });
+        response.EnsureSuccessStatusCode();
+        return server.Player((await response.Content.ReadFromJsonAsync<LoginResponse>(BackendJson.Options))!);
     }
 
     private static async Task<int> InviteAsync(TestPlayer p, string friend)

@@ -13,7 +13,7 @@ namespace Kavarix.Game.Accounts;
 /// login is the online hub's (<see cref="PlayFabManager"/>). It survives scene loads, so the menu can start a
 /// social link through it; its widgets belong to the login scene and are gone there.
 /// </summary>
-public sealed class FacebookManager(LoginServices services) : Behaviour
+public sealed partial class FacebookManager(LoginServices services) : Behaviour
 {
     /// <summary>How long the game waits for its server at start before it offers to try again.</summary>
     public const float ServerWaitSeconds = 30;

@@ -119,7 +119,7 @@ public static class GameSceneLayout
 
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
         root.CreateChild("ScalerAnimationHandler").AddBehaviour<Menu.ScalerAnimationHandler>();
-        ProfileLayout.BuildMatch(root, match);
+        FriendsMatchLayout.Build(root, match, ProfileLayout.BuildMatch(root, match));
 
         if (services.RecordFolder is { } folder)
         {

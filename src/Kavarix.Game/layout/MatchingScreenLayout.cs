@@ -170,7 +170,7 @@ public static class MatchingScreenLayout
         failedBack.AddClick(control.cancelGame);
         foreach (var invite in invites)
         {
-            invite.GetRequiredBehaviour<Button>().AddClick(control.ShareCode);
+            invite.GetRequiredBehaviour<Button>().AddClick(control.InviteFriends);
         }
 
         screen.SetActive(false);

@@ -78,7 +78,7 @@ public static class MenuSceneLayout
         var rate = Tile(tilesLayer, RateButtonName, GameArt.StarIcon, "Rate us", "Tell us what you think", out _);
         var (soundTile, soundSwitch, soundState) = SoundTile(tilesLayer);
 
-        var switchUser = RoundButton(menuCanvas, SwitchUserButtonName, GameArt.SwitchUserIcon, "Switch user", ToolbarSlot(4), null);
+        var switchUser = RoundButton(menuCanvas, SwitchUserButtonName, GameArt.SwitchUserIcon, "Switch user", ToolbarSlot(5), null);
         var terms = LinkButton(menuCanvas, TermsButtonName, "Terms", GameArt.DocumentIcon, new Vector2(-150, 846));
         var privacy = LinkButton(menuCanvas, PrivacyButtonName, "Privacy", GameArt.ShieldIcon, new Vector2(150, 846));
         var dot = Text(menuCanvas, "LinksDot", "•", 32, bold: false, Palette.TextDisabled);
@@ -90,7 +90,8 @@ public static class MenuSceneLayout
         WalletLayout.Build(root, menuCanvas.Find("PlayerCard/CoinsPill")!);
         ShopLayout.Build(root, menuCanvas);
         EconomyScreensLayout.Build(root, menuCanvas);
-        MenuWindowsLayout.Build(root, menuCanvas, title, avatar, name, ToolbarSlot(3));
+        MenuWindowsLayout.Build(root, menuCanvas, title, avatar, name, ToolbarSlot(4));
+        FriendsLayout.Build(root, menuCanvas, ToolbarSlot(3));
 
         var menu = root.CreateChild("InitMenu").AddBehaviour(new InitMenuScript
         {
@@ -513,8 +514,8 @@ public static class MenuSceneLayout
         return obj.AddBehaviour<Button>();
     }
 
-    /// <summary>Where the i-th of the five round buttons of the toolbar above the legal links sits.</summary>
-    internal static Vector2 ToolbarSlot(int index) => new(-392 + (196 * index), 702);
+    /// <summary>Where the i-th of the six round buttons of the toolbar above the legal links sits.</summary>
+    internal static Vector2 ToolbarSlot(int index) => new(-410 + (164 * index), 702);
 
     internal static Button OutlineButton(GameObject parent, string name, string label, Picture? icon, Vector2 size, float fontSize = 40)
     {

@@ -32,7 +32,6 @@ public static class ProfileLayout
     public const string EditorSaveName = "SaveProfileButton";
     public const string EditorCancelName = "CancelProfileButton";
     public const string AvatarChoiceName = "AvatarChoice";
-    public const string AddedFriendName = "AddedFriendWindow";
 
     private const float Width = 936;
     private const float Height = 1400;
@@ -126,25 +125,11 @@ public static class ProfileLayout
         return info;
     }
 
-    /// <summary>The match's profile window: a tap on another seat's frame opens it; befriending is confirmed by a small dialog.</summary>
+    /// <summary>The match's profile window: a tap on another seat's frame opens it (befriending: FriendsMatchLayout).</summary>
     public static PlayerInfoController BuildMatch(GameObject root, Match.GameGUIController match)
     {
         var info = Build(root, inMatch: true);
         match.PlayerInfoWindow = info.GameObject;
-        var (sent, card) = MenuSceneLayout.Dialog(root, AddedFriendName, new Vector2(840, 460));
-        var text = Text(card, "Text", "Friend request sent", 48, bold: true, Palette.Text);
-        text.GameObject.Position = new Vector2(0, -70);
-        text.GameObject.Size = new Vector2(720, 120);
-        var ok = MenuSceneLayout.GoldButton(card, AddedFriendName + "Ok", "OK", new Vector2(400, 124));
-        ok.GameObject.Position = new Vector2(0, 110);
-        ok.AddClick(sent.Hide);
-        sent.GameObject.AddBehaviour(new DialogOpener { dialog = sent });
-        match.addedFriendWindow = sent.GameObject;
-        info.addFriendButton.GetRequiredBehaviour<Button>().AddClick(() =>
-        {
-            info.Close();
-            match.AddFriendButtonClick();
-        });
         return info;
     }
 

@@ -102,6 +102,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     /// <summary>The local player's turn passed because the timer ran out (seat index).</summary>
     public event Action<int>? TurnTimedOut;
 
+    /// <summary>The local player tapped another seat's frame: that player's profile is open (his id).</summary>
+    public event Action<string>? PlayerProfileOpened;
+
     /// <summary>Another player of the room asks to be friends (his id, his name); the friend-request dialog shows it.</summary>
     public event Action<string, string>? FriendRequestReceived;
 
@@ -630,20 +633,34 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
             var seat = playerObjects[p];
             Loop.Log.Line("Player info: " + seat.name);
             PlayerInfoWindow?.GetBehaviour<Menu.PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+            PlayerProfileOpened?.Invoke(id);
         }
     }
 
-    /// <summary>Asks the backend to befriend the player whose profile was opened last; a bot only seems to accept.</summary>
-    public void AddFriendButtonClick()
+    /// <summary>
+    /// Asks the backend to befriend the player whose profile is open (<see cref="CurrentPlayerID"/>), never a bot
+    /// or the local player; on success the room hears of it (event 177). <paramref name="added"/> runs once the
+    /// backend has added him; a refusal shows why, not the confirmation.
+    /// </summary>
+    public void AddFriendButtonClick() => AddFriendButtonClick(null);
+
+    public void AddFriendButtonClick(Action? added)
     {
-        if (CurrentPlayerID.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+        var target = CurrentPlayerID;
+        var seat = GetPlayerPosition(target);
+        if (seat < 0 || seat == myIndex)
         {
-            Loop.Log.Line("Add Friend - It's bot!");
-            addedFriendWindow?.SetActive(true);
+            Loop.Log.Line("Add Friend - no other player's profile is open");
             return;
         }
 
-        var target = CurrentPlayerID;
+        if (playerObjects[seat].isBot || target.Contains(PlayerObject.BotMarker, StringComparison.Ordinal))
+        {
+            Loop.Log.Line("Add Friend - It's bot!");
+            return;
+        }
+
+        var shownName = playerObjects[seat].name;
         BackendCalls.Run(Session, backend => backend.AddFriendAsync(target), result =>
         {
             if (result.Ok)
@@ -651,12 +668,13 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                 // Fields are split at ";": a social-network name may hold one, so it is sent without.
                 var name = (Session.nameMy ?? "").Replace(";", "", StringComparison.Ordinal);
                 realtime.RaiseEvent(EnumPhoton.AddFriend, EventContent.FromText(myId + ";" + name + ";" + target));
-                addedFriendWindow?.SetActive(true);
+                Social.AddedFriendWindow.Show(addedFriendWindow, shownName + Social.AddedFriendWindow.AddedText);
                 Loop.Log.Line("Added friend successfully");
+                added?.Invoke();
             }
             else
             {
-                addedFriendWindow?.SetActive(true);
+                Social.AddedFriendWindow.Show(addedFriendWindow, Social.AddedFriendWindow.RefusedText);
                 Loop.Log.Line("Error adding friend: " + result.Error?.Code);
             }
         });

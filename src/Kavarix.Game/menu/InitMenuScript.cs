@@ -78,6 +78,15 @@ public sealed class InitMenuScript : Behaviour
 
     public void showOfflineDialog() => offlineDialog.Show();
 
+    /// <summary>Opens the friends list, fetched anew each time.</summary>
+    public void showFacebookFriends()
+    {
+        if (Session.facebookFriendsMenu is Social.FacebookFriendsMenu menu)
+        {
+            FriendsLayout.Open(menu);
+        }
+    }
+
     /// <summary>A game against the computer on this device with the chosen rules and seats; no coins are at stake.</summary>
     public void playOffline()
     {

@@ -93,6 +93,19 @@ public sealed class ControlAvatars : Behaviour, IMatchingScreen
         matchPlayersCanvas.SetActive(true);
     }
 
+    /// <summary>A seat's invite button: challenge a friend from the friends list where there is one, else share the code.</summary>
+    public void InviteFriends()
+    {
+        if (Session.facebookFriendsMenu is Social.FacebookFriendsMenu { GameObject.IsDestroyed: false } && Hub is { } hub)
+        {
+            hub.GetPlayfabFriends();
+        }
+        else
+        {
+            ShareCode();
+        }
+    }
+
     public void setCancelButton()
     {
         if (Session.type == MyGameType.Private)

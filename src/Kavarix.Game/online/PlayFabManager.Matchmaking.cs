@@ -186,6 +186,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
     /// </summary>
     public void JoinByRoomID(string code)
     {
+        invitedStake = null;
         Session.JoinedByID = true;
         Session.type = MyGameType.Private;
         Session.payoutCoins = 0;

@@ -330,6 +330,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     public void OnJoinRoomFailed(RealtimeErrorCode code, string message)
     {
         Log.LogInformation("Failed to join room");
+        invitedStake = null;
         if (Session.type == MyGameType.Private)
         {
             var reason = code switch
@@ -401,6 +402,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     public void OnConnected()
     {
         Log.LogInformation("Photon Chat connected!!!");
+        ChatConnected();
         chatClient?.Subscribe([InvitationsChannel]);
     }
 
@@ -411,9 +413,9 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
             return;
         }
 
-        // Reconnect at once with a new client, without delay or limit.
+        // A new client after a wait that grows with each failure, so a dead server is not asked every frame.
         Log.LogInformation("Chat disconnected - Reconnect");
-        ConnectChat();
+        ReconnectChatLater(cause);
     }
 
     public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results)
@@ -465,6 +467,11 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     private bool EnterAtRoomStake(RealtimeRoom room)
     {
         var stake = room.CustomProperties.TryGetValue("pc", out var pc) && pc.Kind == RoomPropertyKind.Int ? pc.IntValue : int.MaxValue;
+        if (!InvitedStakeMatches(stake))
+        {
+            return false;
+        }
+
         Session.payoutCoins = stake;
         if (stake < 0 || Session.myPlayerData.GetCoins() < stake)
         {

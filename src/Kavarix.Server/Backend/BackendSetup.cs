@@ -20,6 +20,7 @@ public static class BackendSetup
             builder.Services.AddSingleton<ISocialNetwork, NoSocialNetwork>();
         }
 
+        builder.Services.AddSingleton<SocialFriends>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<PictureAddresses>();
         builder.Services.AddLoginLimits(builder.Configuration);

@@ -1,3 +1,4 @@
+using Kavarix.Server.Backend.Social;
 using Kavarix.Server.Identity;
 using Kavarix.Server.Operator;
 using Kavarix.Server.Operator.Wheel;
@@ -38,14 +39,21 @@ public static class EconomyEndpoints
             };
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
-        api.MapPost("/rewards/invite", async (InviteRewardRequest? request, HttpContext context, Rewards rewards, CancellationToken ct) =>
+        api.MapPost("/rewards/invite", async (InviteRewardRequest? request, HttpContext context, Rewards rewards, SocialFriends social, CancellationToken ct) =>
         {
             if (!InputRules.IsText(request?.FriendId, 1, MaxFriendId))
             {
                 return ApiResults.BadRequest($"friendId must be 1 to {MaxFriendId} characters.");
             }
 
-            return Answer(await rewards.InviteAsync(context.User.PlayerId(), request!.FriendId, ct));
+            // Only a real friend on the linked social network earns it: a made-up id would pay every day.
+            var playerId = context.User.PlayerId();
+            if (!await social.AreFriendsAsync(playerId, request!.FriendId, ct))
+            {
+                return ApiResults.NotFound("not_a_friend", "Only a friend on the linked social network can be invited.");
+            }
+
+            return Answer(await rewards.InviteAsync(playerId, request.FriendId, ct));
         }).RequireAuthorization(IdentitySetup.SessionPolicy);
 
         api.MapPost("/rewards/share", async (HttpContext context, Rewards rewards, CancellationToken ct) =>

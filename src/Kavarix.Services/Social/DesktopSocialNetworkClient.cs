@@ -133,6 +133,51 @@ public sealed class DesktopSocialNetworkClient : ISocialNetworkClient
         }
     }
 
+    /// <summary>Posts the request; the desktop shows no dialog of the network's own, so a request is never cancelled.</summary>
+    public async Task<BackendResult<AppRequestResult>> SendAppRequestAsync(string accessToken, string message, IReadOnlyList<string> recipients, CancellationToken cancellationToken = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_endpoints.Graph, "me/apprequests"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["message"] = message, ["to"] = string.Join(",", recipients) }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+        try
+        {
+            using var response = await _http.SendAsync(request, cancellationToken);
+            var raw = await response.Content.ReadAsStringAsync(cancellationToken);
+            using var body = JsonDocument.Parse(raw);
+            var root = body.RootElement;
+            if (!response.IsSuccessStatusCode)
+            {
+                var code = response.StatusCode == HttpStatusCode.Unauthorized ? "invalid_token" : $"http_{(int)response.StatusCode}";
+                _logger.LogInformation("App request failed: {Code}", code);
+                return BackendResult<AppRequestResult>.Failure(code, GraphErrorMessage(root));
+            }
+
+            var id = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("request", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "";
+            var to = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("to", out var t) && t.ValueKind == JsonValueKind.Array
+                ? t.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToList()
+                : [];
+            return BackendResult<AppRequestResult>.Success(new AppRequestResult(id, to, false, raw));
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return BackendResult<AppRequestResult>.Failure("cancelled", "The request was cancelled.");
+        }
+        catch (OperationCanceledException)
+        {
+            return BackendResult<AppRequestResult>.Failure("timeout", "The social network did not answer in time.");
+        }
+        catch (HttpRequestException e)
+        {
+            return BackendResult<AppRequestResult>.Failure("network", e.Message);
+        }
+        catch (JsonException)
+        {
+            return BackendResult<AppRequestResult>.Failure("bad_answer", "The social network's answer is not JSON.");
+        }
+    }
+
     private async Task<BackendResult<string>> ExchangeAsync(string code, string redirectUri, string verifier, CancellationToken cancellationToken)
     {
         using var form = new FormUrlEncodedContent(new Dictionary<string, string>

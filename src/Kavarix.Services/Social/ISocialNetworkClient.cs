@@ -50,6 +50,13 @@ public interface ISocialNetworkClient
         return BackendResult<IReadOnlyList<SocialFriend>>.Success(friends);
     }
 
+    /// <summary>
+    /// An app request (the invitation to install the game) with <paramref name="message"/> to the given friends; a
+    /// network whose dialog the player closes answers it cancelled.
+    /// </summary>
+    Task<BackendResult<AppRequestResult>> SendAppRequestAsync(string accessToken, string message, IReadOnlyList<string> recipients, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<AppRequestResult>.Failure("not_supported", "This network sends no app requests."));
+
     /// <summary>"picture" → "data" → "url" of a graph object, or "".</summary>
     static string PictureUrl(JsonElement item) =>
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty("picture", out var picture) && picture.ValueKind == JsonValueKind.Object

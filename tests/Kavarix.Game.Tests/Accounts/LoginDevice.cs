@@ -203,6 +203,9 @@ public sealed class LoginDevice : IAsyncDisposable
         public Task<BackendResult<JsonElement>> GraphRequestAsync(string accessToken, string query, CancellationToken cancellationToken = default) =>
             client.GraphRequestAsync(accessToken, query, cancellationToken);
 
+        public Task<BackendResult<AppRequestResult>> SendAppRequestAsync(string accessToken, string message, IReadOnlyList<string> recipients, CancellationToken cancellationToken = default) =>
+            client.SendAppRequestAsync(accessToken, message, recipients, cancellationToken);
+
         public void Dispose() => page.Dispose();
 
         private void Browse(Uri authorize) => _ = Task.Run(async () =>

@@ -151,6 +151,30 @@ public sealed class MatchControllerTests
         Assert.Equal(shown ? ["bob/Bob"] : [], requests);
     }
 
+    // The open profile's player is asked for, never a bot; the window says what the backend did.
+    [Theory]
+    [InlineData(null, "Bob" + Kavarix.Game.Social.AddedFriendWindow.AddedText)]
+    [InlineData("refused", Kavarix.Game.Social.AddedFriendWindow.RefusedText)]
+    public void Adding_the_open_profiles_player_as_a_friend_confirms_only_what_the_backend_did(string? refusal, string message)
+    {
+        using var table = new RemoteTable(firstSeat: 3);
+        var backend = new Support.RecordingBackend { FailWith = refusal };
+        table.Scene.Session.backend = backend;
+        var match = table.Scene.Match;
+
+        match.ButtonClick(match.playerObjects.First(p => p.isBot).id);
+        match.AddFriendButtonClick();
+        match.ButtonClick("bob");
+        match.AddFriendButtonClick();
+        table.Pump(0.1);
+
+        var window = match.addedFriendWindow!.GetRequiredBehaviour<Kavarix.Game.Social.AddedFriendWindow>();
+        Assert.True(window.dialog.IsOpen);
+        Assert.Equal(message, window.message.Text);
+        Assert.Equal(refusal is null ? ["bob"] : [], backend.Friends);
+        Assert.Equal(refusal is null ? ["alice;" + table.Scene.Session.nameMy + ";bob"] : [], table.Alice.Sent.Where(e => e.Code == EnumPhoton.AddFriend).Select(e => e.Content.TextValue));
+    }
+
     [Fact]
     public void A_two_player_match_whose_opponent_is_not_in_the_room_ends_at_once_with_the_local_player_first()
     {

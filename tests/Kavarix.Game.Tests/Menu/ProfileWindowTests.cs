@@ -190,14 +190,9 @@ public sealed class ProfileWindowTests(KavarixServer server) : IClassFixture<Kav
         var shown = match.playerObjects.Single(p => p.id == match.CurrentPlayerID);
         Assert.Equal(shown.name, Host.TextOf(ProfileLayout.NameTextName));
         Assert.Same(shown.avatar, Host.Find(ProfileLayout.AvatarName).GetRequiredBehaviour<PictureGraphic>().Picture);
-        Assert.Equal((true, false), (Host.IsShown(ProfileLayout.AddFriendButtonName), Host.IsShown(ProfileLayout.EditButtonName)));
-
-        Host.Tap(ProfileLayout.AddFriendButtonName);
-        Host.Seconds(0.3);
-        Assert.Contains("Add Friend - It's bot!", session.Logs.Lines);
-        Assert.False(Host.IsShown(ProfileLayout.WindowName));
-        Assert.True(Host.IsShown(ProfileLayout.AddedFriendName));
-        Host.Tap(ProfileLayout.AddedFriendName + "Ok");
+        // Every other seat of a match against the computer is a bot: nobody to befriend, nobody to edit.
+        Assert.Equal((false, false), (Host.IsShown(ProfileLayout.AddFriendButtonName), Host.IsShown(ProfileLayout.EditButtonName)));
+        Host.Find(ProfileLayout.WindowName).GetRequiredBehaviour<PlayerInfoController>().Close();
         Host.Seconds(0.3);
 
         match.GameFinishWindow.SetActive(true);

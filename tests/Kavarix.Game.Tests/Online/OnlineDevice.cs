@@ -21,16 +21,25 @@ namespace Kavarix.Game.Tests.Online;
 public sealed class OnlineDevice : IAsyncDisposable
 {
     private readonly SessionHost host;
+    private readonly HttpClient? backendHttp;
 
-    public OnlineDevice(KavarixServer server, string playerId, int coins = 1_000_000)
+    /// <param name="backend">The hosted backend the device logs in to; by default an in-memory one that knows the records it is given.</param>
+    /// <param name="menu">Builds more of the menu scene beside the matching screen.</param>
+    public OnlineDevice(KavarixServer server, string playerId, int coins = 1_000_000, IGameBackend? backend = null, Action<Engine.Objects.GameObject>? menu = null, HttpClient? backendHttp = null)
     {
         host = new SessionHost();
         Server = server;
         PlayerId = playerId;
+        this.backendHttp = backendHttp;
         RecordFolder = Directory.CreateTempSubdirectory("kavarix-online-").FullName;
         using (Scope())
         {
             var loop = host.Host.Loop;
+            if (backend is not null)
+            {
+                Session.Attach(loop, backend);
+            }
+
             Realtime = new SignalRRealtimeClient(loop.Post);
             Hub = loop.CreateObject("PlayFabManager").AddBehaviour(new PlayFabManager(
                 Realtime,
@@ -42,7 +51,11 @@ public sealed class OnlineDevice : IAsyncDisposable
             Session.nameMy = playerId;
             // The hub reads the own record when it connects.
             Backend.Put(playerId, (MyPlayerData.CoinsKey, coins.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            loop.Scenes.Register(SceneNames.MenuScene, root => MatchingScreenLayout.Build(root, MenuSceneServices.Headless));
+            loop.Scenes.Register(SceneNames.MenuScene, root =>
+            {
+                MatchingScreenLayout.Build(root, MenuSceneServices.Headless);
+                menu?.Invoke(root);
+            });
             loop.Scenes.SceneLoaded += name =>
             {
                 if (name == GameSceneLayout.SceneName)
@@ -52,6 +65,24 @@ public sealed class OnlineDevice : IAsyncDisposable
             };
             loop.Scenes.LoadNow(SceneNames.MenuScene);
         }
+    }
+
+    /// <summary>
+    /// A device of a real account on the server's own hosted backend (its friends list, its record with
+    /// <paramref name="name"/>, its ledger balance of <paramref name="coins"/>).
+    /// </summary>
+    public static async Task<OnlineDevice> WithAccountAsync(KavarixServer server, string name, int coins = 1_000_000, Action<Engine.Objects.GameObject>? menu = null)
+    {
+        var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var backend = new GameBackendClient(http);
+        var login = await backend.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
+        Assert.True(login.Ok, login.Error?.Code);
+        var record = new Dictionary<string, string> { ["LoggedType"] = "Guest", [MyPlayerData.PlayerName] = name, [MyPlayerData.AvatarIndexKey] = "1" };
+        Assert.True((await backend.UpdateUserDataAsync(record, UserDataPermission.Public)).Ok);
+        await server.SetBalanceAsync(login.Value!.PlayerId, coins);
+        var device = new OnlineDevice(server, login.Value.PlayerId, coins, backend, menu, http);
+        device.Session.nameMy = name;
+        return device;
     }
 
     public KavarixServer Server { get; }
@@ -73,6 +104,10 @@ public sealed class OnlineDevice : IAsyncDisposable
     public double GameTime => host.Host.Time.Now;
 
     public int Errors => host.Host.Loop.ErrorCount;
+
+    public Engine.GameLoop Loop => host.Host.Loop;
+
+    public IReadOnlyList<string> Toasts => host.Host.Recorder.Toasts;
 
     public bool InGame => host.Host.Loop.Scenes.ActiveSceneName == GameSceneLayout.SceneName && Match is not null;
 
@@ -153,6 +188,7 @@ public sealed class OnlineDevice : IAsyncDisposable
         }
 
         host.Dispose();
+        backendHttp?.Dispose();
         Directory.Delete(RecordFolder, recursive: true);
     }
 }

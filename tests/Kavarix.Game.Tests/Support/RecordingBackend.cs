@@ -57,11 +57,54 @@ public sealed class RecordingBackend : IGameBackend
 
     public Task<BackendResult<bool>> UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
-    public Task<BackendResult<IReadOnlyList<FriendInfo>>> GetFriendsAsync(bool includeSocialNetworkFriends, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+    /// <summary>The friends list, in the order they were added.</summary>
+    public List<string> Friends { get; } = [];
 
-    public Task<BackendResult<bool>> AddFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+    /// <summary>Realtime tokens handed out, one per request.</summary>
+    public ConcurrentQueue<string> TokensIssued { get; } = new();
 
-    public Task<BackendResult<bool>> RemoveFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+    public Task<BackendResult<IReadOnlyList<FriendInfo>>> GetFriendsAsync(bool includeSocialNetworkFriends, CancellationToken cancellationToken = default)
+    {
+        lock (Friends)
+        {
+            return Task.FromResult(FailWith is { } message
+                ? BackendResult<IReadOnlyList<FriendInfo>>.Failure("failed", message)
+                : BackendResult<IReadOnlyList<FriendInfo>>.Success([.. Friends.Select(f => new FriendInfo(f, f, null))]));
+        }
+    }
 
-    public Task<BackendResult<string>> GetRealtimeTokenAsync(string applicationId, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+    public Task<BackendResult<bool>> AddFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default)
+    {
+        lock (Friends)
+        {
+            if (FailWith is { } message)
+            {
+                return Task.FromResult(BackendResult<bool>.Failure("failed", message));
+            }
+
+            if (!Friends.Contains(friendPlayerId))
+            {
+                Friends.Add(friendPlayerId);
+            }
+
+            return Task.FromResult(BackendResult<bool>.Success(true));
+        }
+    }
+
+    public Task<BackendResult<bool>> RemoveFriendAsync(string friendPlayerId, CancellationToken cancellationToken = default)
+    {
+        lock (Friends)
+        {
+            return Task.FromResult(FailWith is null && Friends.Remove(friendPlayerId)
+                ? BackendResult<bool>.Success(true)
+                : BackendResult<bool>.Failure("not_a_friend", "This player is not on the friends list."));
+        }
+    }
+
+    public Task<BackendResult<string>> GetRealtimeTokenAsync(string applicationId, CancellationToken cancellationToken = default)
+    {
+        var token = "token-" + (TokensIssued.Count + 1);
+        TokensIssued.Enqueue(token);
+        return Task.FromResult(BackendResult<string>.Success(token));
+    }
 }

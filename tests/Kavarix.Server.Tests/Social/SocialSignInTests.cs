@@ -70,6 +70,24 @@ public abstract class SocialSignInTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task An_app_request_goes_to_the_players_friends_only()
+    {
+        var token = await SandboxSignIn.NewUserAsync(Server, "Asker");
+        var client = (ISocialNetworkClient)new DesktopSocialNetworkClient(Server.Http, SocialNetworkEndpoints.Sandbox(Server.BaseAddress), _ => { });
+        var friends = (await client.GetInvitableFriendsAsync(token)).Value!;
+
+        var sent = await client.SendAppRequestAsync(token, "Come play this great game!", [friends[0].Id, friends[1].Id]);
+        Assert.True(sent.Ok, sent.Error?.Code);
+        Assert.Equal([friends[0].Id, friends[1].Id], sent.Value!.To);
+        Assert.False(sent.Value.Cancelled);
+        Assert.NotEmpty(sent.Value.RequestId);
+
+        Assert.Equal("http_400", (await client.SendAppRequestAsync(token, "Come play", [friends[0].Id, "someone-else"])).Error?.Code);
+        Assert.Equal("http_400", (await client.SendAppRequestAsync(token, "", [friends[0].Id])).Error?.Code);
+        Assert.Equal("invalid_token", (await client.SendAppRequestAsync(token + "x", "Come play", [friends[0].Id])).Error?.Code);
+    }
+
+    [SkippableFact]
     public async Task The_client_refuses_a_return_with_another_state_and_does_not_spend_its_code()
     {
         var (_, signIn, opened) = StartSignIn();

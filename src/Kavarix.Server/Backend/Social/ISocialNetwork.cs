@@ -8,4 +8,7 @@ public interface ISocialNetwork
 
     /// <summary>The identity behind a valid access token, or null when the network rejects the token.</summary>
     Task<SocialIdentity?> ValidateAccessTokenAsync(string accessToken, CancellationToken cancellationToken);
+
+    /// <summary>Whether <paramref name="friendId"/> is a friend of the network's user <paramref name="userId"/>, one he can invite.</summary>
+    Task<bool> IsFriendAsync(string userId, string friendId, CancellationToken cancellationToken);
 }

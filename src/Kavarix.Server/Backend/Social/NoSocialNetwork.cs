@@ -7,4 +7,6 @@ public sealed class NoSocialNetwork : ISocialNetwork
 
     public Task<SocialIdentity?> ValidateAccessTokenAsync(string accessToken, CancellationToken cancellationToken) =>
         Task.FromResult<SocialIdentity?>(null);
+
+    public Task<bool> IsFriendAsync(string userId, string friendId, CancellationToken cancellationToken) => Task.FromResult(false);
 }

@@ -1,6 +1,8 @@
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Kavarix.Server.Dashboard;
 using Kavarix.Server.Hosting;
+using Kavarix.Server.Storage;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -8,16 +10,19 @@ namespace Kavarix.Server.Backend.Social;
 
 /// <summary>
 /// The sandbox network's own side: the sign-in page (authorize), the code exchange (token), the graph requests the
-/// game sends ("me", "me/invitable_friends") and the picture host. Mapped only when "Sandbox:SocialNetwork" is on.
+/// game sends ("me", "me/invitable_friends", and the app requests that invite a friend) and the picture host. Mapped
+/// only when "Sandbox:SocialNetwork" is on.
 /// </summary>
 public static class SandboxSocialEndpoints
 {
     public const string AuthorizePath = "/sandbox/social/oauth/authorize";
     public const string TokenPath = "/sandbox/social/oauth/token";
     public const string GraphPath = "/sandbox/social/graph/";
+    public const string AppRequestsPath = GraphPath + "me/apprequests";
 
-    /// <summary>Made-up people the graph lists as invitable friends; none of them is a user of the game.</summary>
-    private static readonly string[] InvitableNames = ["Asha Rao", "Ravi Kumar", "Meera Iyer", "Kabir Singh", "Ishaan Das", "Zoya Khan"];
+    /// <summary>Most recipients of one app request, and the longest message.</summary>
+    public const int MaxRecipients = 50;
+    public const int MaxMessage = 200;
 
     public static void MapSandboxSocial(this WebApplication app)
     {
@@ -103,12 +108,42 @@ public static class SandboxSocialEndpoints
             });
         });
 
+        app.MapPost(AppRequestsPath, async (HttpContext context, SandboxSocialNetwork network) =>
+        {
+            if (await CallerAsync(context, network) is not { } user)
+            {
+                return GraphError(StatusCodes.Status401Unauthorized, "The access token is not valid.");
+            }
+
+            if (await FormBodies.ReadAsync(context.Request, context.RequestAborted) is not { } form || form["message"] is not { Count: 1 } message || form["to"] is not { Count: 1 } to)
+            {
+                return GraphError(StatusCodes.Status400BadRequest, "Send message and to (ids separated by commas) as a form.");
+            }
+
+            var recipients = (to[0] ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (!InputRules.IsText(message[0], 1, MaxMessage) || recipients.Length is 0 or > MaxRecipients)
+            {
+                return GraphError(StatusCodes.Status400BadRequest, $"A request has a message of 1 to {MaxMessage} characters and 1 to {MaxRecipients} recipients.");
+            }
+
+            foreach (var recipient in recipients)
+            {
+                if (!await network.IsFriendAsync(user.Id, recipient, context.RequestAborted))
+                {
+                    return GraphError(StatusCodes.Status400BadRequest, "A request goes only to friends.");
+                }
+            }
+
+            return Results.Json(new JsonObject
+            {
+                ["request"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant(),
+                ["to"] = new JsonArray([.. recipients.Select(r => (JsonNode)r)]),
+            });
+        });
+
         app.MapGet(GraphPath + "{**path}", async (string path, HttpContext context, SandboxSocialNetwork network) =>
         {
-            var header = context.Request.Headers.Authorization.ToString();
-            var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..] : "";
-            var identity = token.Length is > 0 and <= InputRules.MaxToken ? await network.ValidateAccessTokenAsync(token, context.RequestAborted) : null;
-            var user = identity is null ? null : await network.FindAsync(identity.UserId, context.RequestAborted);
+            var user = await CallerAsync(context, network);
             if (user is null)
             {
                 return GraphError(StatusCodes.Status401Unauthorized, "The access token is not valid.");
@@ -126,8 +161,8 @@ public static class SandboxSocialEndpoints
                     return Results.Json(Person(context.Request, fields, user.Id, user.Name, user.Picture));
                 case "me/invitable_friends":
                     var limit = int.TryParse(context.Request.Query["limit"], out var l) && l > 0 ? l : 25;
-                    var friends = new JsonArray([.. InvitableNames.Take(limit).Select((name, i) =>
-                        (JsonNode)Person(context.Request, fields, $"sandbox-invite-{i + 1}", name, (user.Picture + i + 1) % SandboxPictures.Count))]);
+                    var friends = new JsonArray([.. SandboxSocialNetwork.InvitableNames.Take(limit).Select((name, i) =>
+                        (JsonNode)Person(context.Request, fields, SandboxSocialNetwork.InvitableId(i), name, (user.Picture + i + 1) % SandboxPictures.Count))]);
                     return Results.Json(new JsonObject { ["data"] = friends });
                 default:
                     return GraphError(StatusCodes.Status404NotFound, "Unknown graph path.");
@@ -145,6 +180,15 @@ public static class SandboxSocialEndpoints
             context.Response.Headers.CacheControl = "public, max-age=86400";
             return Results.Bytes(bytes, "image/png");
         });
+    }
+
+    /// <summary>The sandbox user whose access token the request carries, or null.</summary>
+    private static async Task<SandboxSocialUser?> CallerAsync(HttpContext context, SandboxSocialNetwork network)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..] : "";
+        var identity = token.Length is > 0 and <= InputRules.MaxToken ? await network.ValidateAccessTokenAsync(token, context.RequestAborted) : null;
+        return identity is null ? null : await network.FindAsync(identity.UserId, context.RequestAborted);
     }
 
     private static IResult SignInPage(HttpContext context, AuthorizationRequest request, string name, int picture, string? error)

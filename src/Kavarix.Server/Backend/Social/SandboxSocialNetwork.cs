@@ -24,6 +24,9 @@ public sealed class SandboxSocialNetwork(SigningKeyProvider keys, IDbContextFact
     public static readonly TimeSpan AccessTokenLifetime = TimeSpan.FromDays(30);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(5);
 
+    /// <summary>Made-up people every sandbox user has as friends he can invite; none of them is a user of the game.</summary>
+    public static readonly IReadOnlyList<string> InvitableNames = ["Asha Rao", "Ravi Kumar", "Meera Iyer", "Kabir Singh", "Ishaan Das", "Zoya Khan"];
+
     private const string Audience = "kavarix-sandbox-social";
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
 
@@ -98,6 +101,12 @@ public sealed class SandboxSocialNetwork(SigningKeyProvider keys, IDbContextFact
         await using var db = await contexts.CreateDbContextAsync(ct);
         return await db.SandboxSocialUsers.AsNoTracking().FirstOrDefaultAsync(u => u.Id == userId, ct);
     }
+
+    /// <summary>The id of the i-th invitable friend (from 0).</summary>
+    public static string InvitableId(int index) => "sandbox-invite-" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<bool> IsFriendAsync(string userId, string friendId, CancellationToken cancellationToken) =>
+        Enumerable.Range(0, InvitableNames.Count).Any(i => InvitableId(i) == friendId) && await FindAsync(userId, cancellationToken) is not null;
 
     public async Task<SocialIdentity?> ValidateAccessTokenAsync(string accessToken, CancellationToken cancellationToken)
     {
