@@ -114,6 +114,7 @@ public static class GameSceneLayout
         leave.GameObject.Position = new Vector2(0, -110);
         leave.AddClick(() => match.LeaveGame(false));
 
+        ChatLayout.Build(root, match);
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
 
         if (services.RecordFolder is { } folder)

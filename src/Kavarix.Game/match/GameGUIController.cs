@@ -77,6 +77,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public int secondPlacePrize;
     public int requiredToStart;
 
+    /// <summary>Shows the other players' chat messages in their seats' bubbles.</summary>
+    public readonly Chat.ChatInbox chatInbox = new();
+
     /// <summary>The room this match plays in; offline it reaches nobody.</summary>
     public IRealtimeClient realtime = new OfflineRealtimeClient();
 
@@ -672,6 +675,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                     FriendRequestReceived?.Invoke(sender, senderName);
                 }
 
+                break;
+            case EnumPhoton.SendChatMessage or EnumPhoton.SendChatEmojiMessage:
+                chatInbox.Receive(this, realtimeEvent);
                 break;
         }
     }
