@@ -41,6 +41,8 @@ internal sealed class InputMapper
         Repeating(input, KeyboardKey.Delete, Key.Delete);
         Repeating(input, KeyboardKey.Left, Key.Left);
         Repeating(input, KeyboardKey.Right, Key.Right);
+        Repeating(input, KeyboardKey.Up, Key.Up);
+        Repeating(input, KeyboardKey.Down, Key.Down);
         Once(input, KeyboardKey.Enter, Key.Enter);
         Once(input, KeyboardKey.KpEnter, Key.Enter);
         Once(input, KeyboardKey.Tab, Key.Tab);

@@ -115,6 +115,7 @@ public static class GameSceneLayout
         leave.AddClick(() => match.LeaveGame(false));
 
         ChatLayout.Build(root, match);
+        gui.AddBehaviour<MatchKeyboard>().match = match;
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
 
         if (services.RecordFolder is { } folder)
