@@ -10,6 +10,7 @@ namespace Kavarix.Engine.Raylib.Input;
 internal sealed class InputMapper
 {
     private readonly StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> pressed = [];
 
     public void Read(InputFrame input, Letterbox view)
     {
@@ -31,6 +32,13 @@ internal sealed class InputMapper
         if (typed.Length > 0)
         {
             input.Typed += typed.ToString();
+        }
+
+        // The press queue also holds a key pressed and let go within one frame, which the key state misses.
+        pressed.Clear();
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)key);
         }
 
         var control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
@@ -55,17 +63,17 @@ internal sealed class InputMapper
         }
     }
 
-    private static void Once(InputFrame input, KeyboardKey key, Key mapped)
+    private void Once(InputFrame input, KeyboardKey key, Key mapped)
     {
-        if (RL.IsKeyPressed(key))
+        if (pressed.Contains(key) || RL.IsKeyPressed(key))
         {
             input.Keys.Add(mapped);
         }
     }
 
-    private static void Repeating(InputFrame input, KeyboardKey key, Key mapped)
+    private void Repeating(InputFrame input, KeyboardKey key, Key mapped)
     {
-        if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
+        if (pressed.Contains(key) || RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
         {
             input.Keys.Add(mapped);
         }

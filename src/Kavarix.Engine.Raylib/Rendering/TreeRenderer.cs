@@ -111,7 +111,7 @@ internal sealed class TreeRenderer : IDisposable
         };
         Push(full);
         Geometry.RoundedRectangle(path, r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap), radius, pixel);
-        geometry.Stroke(path, FocusRingWidth + 1, FocusRing.ToRaylib(1), pixel);
+        geometry.Stroke(path, FocusRingWidth * 2, FocusRing.ToRaylib(1), pixel);
         Rlgl.PopMatrix();
     }
 

@@ -24,6 +24,9 @@ public sealed class KeyboardFocus
 
     private Behaviour? focused;
 
+    /// <summary>The player moves with the keys: something got focus since the pointer was last pressed, shown or not any more.</summary>
+    public bool InUse => focused is not null;
+
     // A field focused by a tap is where Tab and the arrows start from.
     private Behaviour? Current => (Behaviour?)loop.Focused ?? Focused;
 
@@ -337,7 +340,20 @@ public sealed class KeyboardFocus
         _ => false,
     };
 
-    private static Vector2 Centre(Behaviour control) => Centre(control.GameObject);
+    // Where a control sits for Tab and the arrows: a row scrolled out of its list counts as at the list's edge.
+    private static Vector2 Centre(Behaviour control)
+    {
+        var centre = Centre(control.GameObject);
+        if (Ancestor<ScrollList>(control.GameObject) is not { } list)
+        {
+            return centre;
+        }
+
+        var rect = list.GameObject.LayoutRect;
+        var a = Vector2.Transform(new Vector2(rect.X, rect.Y), list.GameObject.WorldMatrix);
+        var b = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y + rect.Height), list.GameObject.WorldMatrix);
+        return Vector2.Clamp(centre, Vector2.Min(a, b), Vector2.Max(a, b));
+    }
 
     private static Vector2 Centre(GameObject obj) => Vector2.Transform(obj.LayoutRect.Center, obj.WorldMatrix);
 

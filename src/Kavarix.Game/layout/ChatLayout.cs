@@ -42,10 +42,11 @@ public static class ChatLayout
 
         var window = BuildWindow(root, match, out var phrases, out var emoji);
         var button = BuildButton(root, match);
+        var chat = root.CreateChild("Chat").AddBehaviour<ChatWindowController>();
+        button.GetRequiredBehaviour<Button>().AddClick(chat.FollowWithKeyboard);
         match.ChatWindow = window;
         match.ChatButton = button;
 
-        var chat = root.CreateChild("Chat").AddBehaviour<ChatWindowController>();
         chat.match = match;
         chat.chatWindow = window;
         chat.ChatButton = button;
@@ -101,7 +102,7 @@ public static class ChatLayout
         title.GameObject.Position = new Vector2(0, -570);
 
         phrases = List(card.GameObject, PhraseListName, "Phrases", -470, 560);
-        emoji = List(card.GameObject, EmojiListName, "Emoji", 170, 430);
+        emoji = List(card.GameObject, EmojiListName, "Emoji", 170, 392);
         return window;
     }
 
@@ -170,9 +171,9 @@ public static class ChatLayout
         var bubble = root.CreateChild(BubbleName(slot));
         bubble.AnchorMin = bubble.AnchorMax = Vector2.Zero;
         bubble.Size = new Vector2(400, 150);
-        bubble.Position = new Vector2(left ? 290 : 790, top ? 536 : 1384);
-        // It grows out of the corner nearest the seat's avatar.
-        bubble.Pivot = new Vector2(left ? 0.1f : 0.9f, top ? 0f : 1f);
+        // The tail's tip rests on the avatar's timer ring, and the bubble grows out of it.
+        bubble.Pivot = new Vector2(left ? 0.12f : 0.88f, top ? 0f : 1f);
+        bubble.Position = new Vector2(left ? 166 : 914, top ? 427 : 1465);
 
         var shadow = Shape(bubble, "Shadow", ShapeKind.RoundedRectangle, Palette.Shadow);
         Stretch(shadow.GameObject);

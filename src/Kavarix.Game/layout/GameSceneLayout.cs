@@ -96,6 +96,7 @@ public static class GameSceneLayout
         }
 
         board.dice = dice;
+        ColourShapesLayout.Apply(ludoBoard, match);
         var effects = gameBoard.CreateChild("Effects");
         effects.Size = new Vector2(BoardSize, BoardSize);
         effects.AddBehaviour<BoardEffects>().Board = board;
@@ -114,8 +115,9 @@ public static class GameSceneLayout
         leave.GameObject.Position = new Vector2(0, -110);
         leave.AddClick(() => match.LeaveGame(false));
 
-        ChatLayout.Build(root, match);
-        gui.AddBehaviour<MatchKeyboard>().match = match;
+        var keys = gui.AddBehaviour<MatchKeyboard>();
+        keys.match = match;
+        keys.chat = ChatLayout.Build(root, match);
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
 
         if (services.RecordFolder is { } folder)

@@ -61,6 +61,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public GameObject?[] PlayersChatBubblesImage = new GameObject?[4];
     public GameObject[] ActivePlayers = [];
     public GameObject[] PlayersAvatarsButton = new GameObject[4];
+
+    /// <summary>Each seat slot's colour mark (the colour-blind setting), tinted with the slot's colour.</summary>
+    public GameObject?[] seatColourMarks = new GameObject?[4];
     public List<Picture?> avatars = [];
     public List<string> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -196,6 +199,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         for (var s = 0; s < 4; s++)
         {
             Tint(diceBackgrounds[s], colours[s]);
+            Tint(seatColourMarks[s], colours[s]);
             foreach (var picture in playersPawnsColors[s] ?? [])
             {
                 Tint(picture, colours[s]);

@@ -14,6 +14,7 @@ namespace Kavarix.Game.Match;
 public sealed class MatchKeyboard : Behaviour, IKeyboardShortcuts
 {
     public GameGUIController match = null!;
+    public Chat.ChatWindowController? chat;
 
     protected override void FirstFrame()
     {
@@ -28,6 +29,7 @@ public sealed class MatchKeyboard : Behaviour, IKeyboardShortcuts
         if (key == Key.Escape && match.ChatWindow is { ActiveSelf: true })
         {
             match.ShowHideChatWindow();
+            chat?.FollowWithKeyboard();
             return true;
         }
 

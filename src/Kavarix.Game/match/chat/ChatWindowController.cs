@@ -109,6 +109,23 @@ public sealed class ChatWindowController : Behaviour
         ChatBubble.Show(myChatBubble, myChatBubbleText, myChatBubbleImage, null, emojiSprites[number]);
     }
 
+    /// <summary>
+    /// After the panel opened or closed: a keyboard player lands on its first phrase, or back on the chat button.
+    /// </summary>
+    public void FollowWithKeyboard()
+    {
+        var keyboard = Loop.Keyboard;
+        if (!keyboard.InUse)
+        {
+            return;
+        }
+
+        var target = chatWindow.ActiveSelf
+            ? gridView.Content.GetBehavioursInChildren<Button>().FirstOrDefault()
+            : ChatButton.GetBehaviour<Button>();
+        keyboard.Focus(target);
+    }
+
     private bool CooledDown()
     {
         var now = Loop.Clock.UnscaledTime;
@@ -131,6 +148,7 @@ public sealed class ChatWindowController : Behaviour
         if (chatWindow.ActiveSelf)
         {
             match.ShowHideChatWindow();
+            FollowWithKeyboard();
         }
     }
 
