@@ -71,7 +71,7 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         Assert.Equal(2 * Stake * commission / 100, -stakes.Sum(r => r.Amount) - prize.Amount);
     }
 
-    [Fact(Skip = "Known fault: at a match's end a device may take another device's finish (178) while it still plays a bot's last move, and record that bot's finish twice; the four-seat online simulation shows it in about 1 match in 10.")]
+    [Fact]
     public async Task Two_humans_and_two_bots_at_a_four_seat_table_see_the_same_bot_moves()
     {
         await using var table = await TableAsync(2);

@@ -79,6 +79,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public int firstPlacePrize;
     public int secondPlacePrize;
     public int requiredToStart;
+    private readonly List<string> heldFinishes = [];
 
     /// <summary>Shows the other players' chat messages in their seats' bubbles.</summary>
     public readonly Chat.ChatInbox chatInbox = new();
@@ -377,8 +378,14 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         Loop.Log.Line("SET FINISH");
-        ActivePlayersInRoom--;
         var p = GetPlayerPosition(id);
+        if (p >= 0 && playersFinished.Contains(playerObjects[p]))
+        {
+            // A seat is placed once, however often its finish is told.
+            return;
+        }
+
+        ActivePlayersInRoom--;
         if (p < 0)
         {
             return;
@@ -407,6 +414,35 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
         seat.AvatarController()?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+        ApplyHeldFinishes();
+    }
+
+    // A device tells its seat's finish after that seat's last move, or when its seat is the last one playing. Here
+    // the moves before it may still be playing out (a bot's last move, played on every device): the finish waits
+    // until it can have happened on this board too, so every device places the seats in the same order.
+    private void HoldFinish(string id)
+    {
+        heldFinishes.Add(id);
+        ApplyHeldFinishes();
+    }
+
+    private void ApplyHeldFinishes()
+    {
+        for (var i = 0; i < heldFinishes.Count; i++)
+        {
+            var p = GetPlayerPosition(heldFinishes[i]);
+            if (p < 0 || !IsActive(p) || FinishWindowActive)
+            {
+                heldFinishes.RemoveAt(i--);
+            }
+            else if (p == currentPlayerIndex || ActiveCount() == 1)
+            {
+                var id = heldFinishes[i];
+                heldFinishes.RemoveAt(i);
+                SetFinishGame(id, false);
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -666,7 +702,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                 break;
             case EnumPhoton.FinishedGame when content.Kind == EventContentKind.Text && content.TextValue is { } id
                 && SentBySeat(realtimeEvent, GetPlayerPosition(id)):
-                AfterReplays(() => SetFinishGame(id, false));
+                AfterReplays(() => HoldFinish(id));
                 break;
             case EnumPhoton.AddFriend when content.Kind == EventContentKind.Text && content.TextValue?.Split(';') is [var sender, var senderName, var target]
                 && sender == SenderId(realtimeEvent):
@@ -723,6 +759,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         CheckPlayersIfShouldFinishGame();
+        ApplyHeldFinishes();
     }
 
     /// <summary>Another device ended its player's turn; a stale or repeated hand-over is ignored.</summary>
