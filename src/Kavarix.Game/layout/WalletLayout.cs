@@ -262,7 +262,7 @@ public static class WalletLayout
         var status = Text(row, "Status", "", 32, bold: true, Palette.Text);
         status.GameObject.Position = new Vector2(20, 0);
         status.GameObject.Size = new Vector2(200, 60);
-        var date = Text(row, "Date", "", 26, bold: false, Palette.TextSecondary);
+        var date = Text(row, "Date", "", 28, bold: false, Palette.TextSecondary);
         date.Horizontal = TextAlign.End;
         date.GameObject.Position = new Vector2(270, 0);
         date.GameObject.Size = new Vector2(260, 60);
@@ -330,7 +330,7 @@ public static class WalletLayout
 
     private static void Caption(GameObject parent, string name, string text, float y)
     {
-        var caption = Text(parent, name, text, 26, bold: true, Palette.TextSecondary);
+        var caption = Text(parent, name, text, 28, bold: true, Palette.TextSecondary);
         caption.Horizontal = TextAlign.Start;
         caption.GameObject.Position = new Vector2(0, y);
         caption.GameObject.Size = new Vector2(FieldWidth - 20, 40);

@@ -151,6 +151,36 @@ public sealed class ChatTests
         Assert.Equal(StaticStrings.chatMessages[0], table.BubbleText(0));
     }
 
+    [Fact]
+    public void The_chat_works_from_the_keyboard_and_Escape_closes_it()
+    {
+        var table = new ChatTable();
+        var host = table.Scene.Host;
+        var keyboard = host.Loop.Keyboard;
+        using (table.Scene.Enter())
+        {
+            for (var i = 0; i < 20 && keyboard.Focused?.GameObject.Name != ChatLayout.ChatButtonName; i++)
+            {
+                host.Press(Engine.Input.Key.Tab);
+            }
+
+            host.Press(Engine.Input.Key.Enter);
+            Assert.True(table.Scene.Match.ChatWindow!.ActiveSelf);
+            host.Press(Engine.Input.Key.Down);
+            host.Press(Engine.Input.Key.Right);
+            host.Press(Engine.Input.Key.Enter);
+            Assert.Equal(StaticStrings.chatMessages[3], table.BubbleText(0));
+            Assert.Equal(ChatLayout.ChatButtonName, keyboard.Focused?.GameObject.Name);
+
+            host.Press(Engine.Input.Key.Enter);
+            Assert.True(table.Scene.Match.ChatWindow.ActiveSelf);
+            host.Press(Engine.Input.Key.Escape);
+            Assert.False(table.Scene.Match.ChatWindow.ActiveSelf);
+            Assert.Equal("CHAT", host.TextOf(ChatLayout.ChatButtonName));
+            Assert.Equal(ChatLayout.ChatButtonName, keyboard.Focused?.GameObject.Name);
+        }
+    }
+
     /// <summary>Alice's device at a four-seat table with bob on another device and carol watching from the room.</summary>
     private sealed class ChatTable
     {
