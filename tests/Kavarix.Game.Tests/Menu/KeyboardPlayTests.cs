@@ -58,6 +58,9 @@ public sealed class KeyboardPlayTests : IDisposable
             }
             else if (movable is not null && session.Session.currentPlayer?.id == match.myId)
             {
+                // The pawn shows the digit that moves it.
+                Host.Frame(0);
+                Assert.True(movable.GameObject.Find(MatchKeyboard.DigitName)!.ActiveSelf);
                 Type(((char)('1' + movable.index)).ToString());
                 moves++;
             }
