@@ -117,6 +117,39 @@ public sealed class KeyboardTests
         Assert.Equal("Row6", host.Loop.Keyboard.Focused?.GameObject.Name);
     }
 
+    [Fact]
+    public void A_switch_toggles_and_a_drop_down_opens_steps_and_closes_from_the_keys()
+    {
+        var host = new HeadlessHost();
+        var root = host.Loop.CreateObject("Settings");
+        var switchObject = root.CreateChild("Switch");
+        switchObject.Size = new Vector2(200, 100);
+        switchObject.Position = new Vector2(0, -200);
+        switchObject.AddBehaviour<ShapeGraphic>();
+        var toggle = switchObject.AddBehaviour<Switch>();
+        var dropdownObject = root.CreateChild("Dropdown");
+        dropdownObject.Size = new Vector2(400, 100);
+        dropdownObject.AddBehaviour<ShapeGraphic>();
+        var dropdown = dropdownObject.AddBehaviour<Dropdown>();
+        dropdown.Options.AddRange(["a", "b", "c"]);
+        host.Frame();
+
+        host.Press(Key.Tab);
+        var was = toggle.IsOn;
+        host.Press(Key.Enter);
+        Assert.NotEqual(was, toggle.IsOn);
+
+        host.Press(Key.Tab);
+        host.Press(Key.Enter);
+        Assert.True(dropdown.IsOpen);
+        host.Press(Key.Down);
+        host.Press(Key.Down);
+        host.Press(Key.Down);
+        host.Press(Key.Up);
+        host.Press(Key.Enter);
+        Assert.Equal((false, 1), (dropdown.IsOpen, dropdown.Value));
+    }
+
     private static void Type(HeadlessHost host, string text)
     {
         host.Loop.Input.Typed = text;
