@@ -53,9 +53,29 @@ public static class BotPlayers
     public static IEnumerator AddBot(GameManager session, int i, IReadOnlyList<Picture?> avatarSprites, Action<int, string>? playerJoined = null)
     {
         yield return Wait.Seconds(i + session.random.Range(0f, 0.9f));
-        SeatBot(session, i, avatarSprites, session.botsName[session.random.Range(0, session.botsName.Length)]);
+        var drawn = session.random.Range(0, session.botsName.Length);
+        SeatBot(session, i, avatarSprites, session.botsName[FreeNameIndex(session.botsName, drawn, session.opponentsNames.Where((_, slot) => slot != i))]);
         session.Log.Line("Name: " + session.opponentsNames[i]);
         playerJoined?.Invoke(i, PlayerObject.BotMarker + i);
+    }
+
+    /// <summary>
+    /// The bot name at <paramref name="drawn"/>, or the next one along the list that no other seat of the table
+    /// has: two bots of one table never share a name. The draw itself is unchanged, so seeded matches stay alike.
+    /// </summary>
+    public static int FreeNameIndex(IReadOnlyList<string> names, int drawn, IEnumerable<string?> taken)
+    {
+        var used = taken.ToHashSet(StringComparer.Ordinal);
+        for (var step = 0; step < names.Count; step++)
+        {
+            var index = (drawn + step) % names.Count;
+            if (!used.Contains(names[index]))
+            {
+                return index;
+            }
+        }
+
+        return drawn;
     }
 
     /// <summary>Seats the bot the room's master chose into seat slot <paramref name="slot"/> after the same staggered wait.</summary>

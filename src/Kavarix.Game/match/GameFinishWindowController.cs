@@ -44,8 +44,8 @@ public sealed class GameFinishWindowController : Behaviour
             PrizeMainObjects[1].SetActive(false);
         }
 
-        prizeText[0].Text = first.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        prizeText[1].Text = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        prizeText[0].Text = GameGUIController.CoinText(first) + " INR";
+        prizeText[1].Text = GameGUIController.CoinText(second) + " INR";
         // A match played for nothing shows no prize line.
         if (first == 0 && second == 0)
         {

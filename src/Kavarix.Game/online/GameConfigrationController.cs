@@ -159,7 +159,8 @@ public sealed class GameConfigrationController : Behaviour
 
     public void HideThisScreen()
     {
-        if (GameObject.GetBehaviour<MenuDialog>() is { } dialog)
+        // The controller sits on the dialog's card; closing only the card would leave the dimming layer over the screen.
+        if ((GameObject.GetBehaviour<MenuDialog>() ?? GameObject.Parent?.GetBehaviour<MenuDialog>()) is { } dialog)
         {
             dialog.Hide();
         }

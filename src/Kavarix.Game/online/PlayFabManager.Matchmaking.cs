@@ -257,7 +257,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
         }
     }
 
-    private List<BotSeat> MasterBotSeats()
+    internal List<BotSeat> MasterBotSeats()
     {
         var seats = new List<BotSeat>();
         for (var i = 0; i < Session.requiredPlayers - 1; i++)
@@ -265,7 +265,9 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
             if (string.IsNullOrEmpty(Session.opponentsIDs[i]))
             {
                 var avatar = avatarSprites.Length > 1 ? Loop.CosmeticRandom.Next(0, avatarSprites.Length - 1) : 0;
-                seats.Add(new BotSeat(PlayerObject.BotMarker + i, Loop.CosmeticRandom.Next(0, Session.botsName.Length), avatar));
+                var taken = seats.Select(seat => Session.botsName[seat.NameIndex]).Concat(Session.opponentsNames);
+                var name = BotPlayers.FreeNameIndex(Session.botsName, Loop.CosmeticRandom.Next(0, Session.botsName.Length), taken);
+                seats.Add(new BotSeat(PlayerObject.BotMarker + i, name, avatar));
             }
         }
 

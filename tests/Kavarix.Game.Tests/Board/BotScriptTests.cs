@@ -1,6 +1,8 @@
 using Kavarix.Engine.Hosting;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
+using Kavarix.Game.Online;
+using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Tests.Board;
 
@@ -65,5 +67,25 @@ public sealed class BotScriptTests
         Assert.All(session.opponentsAvatars.Take(ids.Length), a => Assert.NotSame(avatars[^1], a));
         Assert.Equal(0, session.payoutCoins);
         Assert.Equal(type == MyGameType.TwoPlayer ? 2 : 4, session.requiredPlayers);
+    }
+
+    // Two bots drawn from eighteen names beside a person named like one of them share a name in about one table in
+    // six: the master's seat list never does.
+    [Fact]
+    public void The_bots_the_master_seats_at_a_table_have_different_names()
+    {
+        var host = new HeadlessHost();
+        var session = new GameManager { requiredPlayers = 4 };
+        using var scope = GameManager.Use(session);
+        session.Attach(host.Loop);
+        var hub = host.Loop.CreateObject("PlayFabManager").AddBehaviour(new PlayFabManager(
+            new OfflineRealtimeClient(), _ => throw new NotSupportedException(), new RealtimeConnectionSettings { ServerAddress = new Uri("http://127.0.0.1/") }));
+        (session.opponentsIDs[0], session.opponentsNames[0]) = ("person", session.botsName[5]);
+        for (var seed = 0; seed < 200; seed++)
+        {
+            host.Loop.CosmeticRandom = new Random(seed);
+            var names = hub.MasterBotSeats().Select(bot => session.botsName[bot.NameIndex]).Append(session.opponentsNames[0]).ToList();
+            Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        }
     }
 }

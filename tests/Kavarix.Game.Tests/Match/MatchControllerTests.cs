@@ -172,6 +172,7 @@ public sealed class MatchControllerTests
         Assert.True(scene.Match.FinishWindowActive);
         Assert.Equal("alice", scene.FinishWindow.Rows[0].id);
         Assert.True(scene.Match.playerObjects[1].AvatarController()!.leftRoomObject.ActiveSelf);
+        Assert.Matches("^[0-9 ]+ INR$", scene.FinishWindow.prizeText[0].Text);
     }
 
     /// <summary>Four seats on alice's device: two computer players, alice, and bob on another device.</summary>

@@ -72,6 +72,9 @@ public sealed class TableChoiceTests : IDisposable
         Host.Seconds(0.5);
 
         Assert.Equal(refused, Host.Loop.FindIncludingInactive(OnlineLayout.NoCoinsDialogName)!.ActiveSelf);
+
+        // The table dialog stays under the not-enough-coins dialog; a search closes it, dimming layer and all.
+        Assert.Equal(refused, Host.Loop.FindIncludingInactive(OnlineLayout.TableDialogName)!.ActiveSelf);
     }
 
     [Fact]
