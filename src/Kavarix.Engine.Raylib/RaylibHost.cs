@@ -19,6 +19,9 @@ namespace Kavarix.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>The smallest share of the design size the window may be made.</summary>
+    public const float MinimumScale = 0.4f;
+
     private readonly RaylibHostOptions options;
     private readonly ILogger log;
     private readonly RealTimeSource clock = new();
@@ -76,7 +79,8 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
 
-        RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
+        // Below this the design's smallest text (28) would fall under about 11 pixels on screen.
+        RL.SetWindowMinSize((int)(EngineDesign.Width * MinimumScale), (int)(EngineDesign.Height * MinimumScale));
         SetIcon(options.Icon);
         // Escape belongs to the game (closing dialogs, leaving fields), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);

@@ -45,6 +45,7 @@ public sealed class GameLoop
         LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         Log = LoggerFactory.CreateLogger("Kavarix");
         CosmeticRandom = new Random();
+        Keyboard = new KeyboardFocus(this);
         Http = new HttpService(new HttpClient(), this);
     }
 
@@ -80,6 +81,9 @@ public sealed class GameLoop
     public Random CosmeticRandom { get; set; }
 
     public Vector2 DesignSize { get; } = new(EngineDesign.Width, EngineDesign.Height);
+
+    /// <summary>Tab, arrows, Enter and Escape: which control the keyboard is on.</summary>
+    public KeyboardFocus Keyboard { get; }
 
     /// <summary>The text field that receives typing, if any.</summary>
     public TextInput? Focused { get; internal set; }

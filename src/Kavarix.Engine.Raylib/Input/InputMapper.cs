@@ -10,6 +10,7 @@ namespace Kavarix.Engine.Raylib.Input;
 internal sealed class InputMapper
 {
     private readonly StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> pressed = [];
 
     public void Read(InputFrame input, Letterbox view)
     {
@@ -33,6 +34,13 @@ internal sealed class InputMapper
             input.Typed += typed.ToString();
         }
 
+        // The press queue also holds a key pressed and let go within one frame, which the key state misses.
+        pressed.Clear();
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)key);
+        }
+
         var control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         input.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
@@ -41,6 +49,8 @@ internal sealed class InputMapper
         Repeating(input, KeyboardKey.Delete, Key.Delete);
         Repeating(input, KeyboardKey.Left, Key.Left);
         Repeating(input, KeyboardKey.Right, Key.Right);
+        Repeating(input, KeyboardKey.Up, Key.Up);
+        Repeating(input, KeyboardKey.Down, Key.Down);
         Once(input, KeyboardKey.Enter, Key.Enter);
         Once(input, KeyboardKey.KpEnter, Key.Enter);
         Once(input, KeyboardKey.Tab, Key.Tab);
@@ -53,17 +63,17 @@ internal sealed class InputMapper
         }
     }
 
-    private static void Once(InputFrame input, KeyboardKey key, Key mapped)
+    private void Once(InputFrame input, KeyboardKey key, Key mapped)
     {
-        if (RL.IsKeyPressed(key))
+        if (pressed.Contains(key) || RL.IsKeyPressed(key))
         {
             input.Keys.Add(mapped);
         }
     }
 
-    private static void Repeating(InputFrame input, KeyboardKey key, Key mapped)
+    private void Repeating(InputFrame input, KeyboardKey key, Key mapped)
     {
-        if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
+        if (pressed.Contains(key) || RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
         {
             input.Keys.Add(mapped);
         }

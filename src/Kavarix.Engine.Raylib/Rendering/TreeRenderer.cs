@@ -84,8 +84,35 @@ internal sealed class TreeRenderer : IDisposable
             }
         }
 
+        SetScissor(screen);
+        DrawKeyboardFocus(loop, viewMatrix);
         RL.EndScissorMode();
         textures.EndFrame();
+    }
+
+    // The control the keyboard is on wears the gold focus ring, drawn over everything so nothing hides it.
+    private void DrawKeyboardFocus(GameLoop loop, Matrix3x2 viewMatrix)
+    {
+        if (loop.Keyboard.Focused is not { } control || control is TextInput || control.GameObject.WorldOpacity <= 0.001f)
+        {
+            return;
+        }
+
+        var obj = control.GameObject;
+        var full = obj.WorldMatrix * viewMatrix;
+        var pixel = PixelSize(full);
+        var r = obj.LocalRect;
+        const float gap = 8;
+        var radius = obj.GetBehaviour<ShapeGraphic>() switch
+        {
+            { Kind: ShapeKind.Ellipse } => (MathF.Min(r.Width, r.Height) / 2) + gap,
+            { Kind: ShapeKind.RoundedRectangle } shape => shape.CornerRadius + gap,
+            _ => 24,
+        };
+        Push(full);
+        Geometry.RoundedRectangle(path, r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap), radius, pixel);
+        geometry.Stroke(path, FocusRingWidth * 2, FocusRing.ToRaylib(1), pixel);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>Draws a toast card centred near the bottom of the design screen.</summary>

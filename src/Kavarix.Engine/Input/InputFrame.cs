@@ -11,6 +11,8 @@ public enum Key
     Escape,
     Left,
     Right,
+    Up,
+    Down,
     Home,
     End,
     Paste,

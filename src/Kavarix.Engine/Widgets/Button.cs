@@ -13,6 +13,9 @@ public sealed class Button : Behaviour, IPointerTarget
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether Tab and the arrows stop here; controls with keys of their own (the board's pawns) opt out.</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>The pointer hovers the button (desktop only).</summary>
     public bool IsHovered { get; internal set; }
 

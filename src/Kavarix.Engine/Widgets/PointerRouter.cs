@@ -41,6 +41,7 @@ internal sealed class PointerRouter(GameLoop loop)
 
         if (input.PointerHeld && !wasHeld)
         {
+            loop.Keyboard.PointerPressed();
             var hit = HitTest(position);
             var target = hit is null ? null : FindTarget(hit, out pressedObject);
             if (loop.Focused is not null && target != loop.Focused)
@@ -94,7 +95,9 @@ internal sealed class PointerRouter(GameLoop loop)
             }
         }
 
-        if (loop.Focused is { } field)
+        // A focused field takes the typing and the keys; Tab always walks the controls.
+        var field = loop.Focused;
+        if (field is not null)
         {
             if (input.Typed.Length > 0)
             {
@@ -103,13 +106,25 @@ internal sealed class PointerRouter(GameLoop loop)
 
             foreach (var key in input.Keys)
             {
+                if (key == Key.Tab)
+                {
+                    continue;
+                }
+
                 field.Press(key, key == Key.Paste ? loop.Platform.Clipboard.GetText() : null);
                 if (loop.Focused != field)
                 {
+                    if (key == Key.Escape)
+                    {
+                        loop.Keyboard.FieldLeft(field);
+                    }
+
                     break;
                 }
             }
         }
+
+        loop.Keyboard.Process(input, fieldTookKeys: field is not null);
     }
 
     /// <summary>

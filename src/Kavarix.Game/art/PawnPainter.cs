@@ -9,10 +9,11 @@ internal static class PawnPainter
 {
     public const int Size = 96;
 
-    public static Picture Pawn(int colorIndex) =>
-        Paint(Size, Size, $"pawn-{colorIndex}", canvas => Token(canvas, colorIndex, drawShadow: true));
+    /// <summary>A token; a <paramref name="markScale"/> above 1 draws the colour's mark larger and outlined (the colour-blind setting).</summary>
+    public static Picture Pawn(int colorIndex, float markScale = 1f) =>
+        Paint(Size, Size, $"pawn-{colorIndex}-{markScale}", canvas => Token(canvas, colorIndex, drawShadow: true, markScale));
 
-    public static Picture Joint(int colorIndex) => Paint(Size, Size, $"joint-{colorIndex}", canvas =>
+    public static Picture Joint(int colorIndex, float markScale = 1f) => Paint(Size, Size, $"joint-{colorIndex}-{markScale}", canvas =>
     {
         // Two tokens stacked: the back one up and to the right, the front one overlapping it.
         using (var shadow = Blurred(new SKColor(0, 0, 0, 105), 4f))
@@ -26,7 +27,7 @@ internal static class PawnPainter
             canvas.Translate(48 + dx, 44 + dy);
             canvas.Scale(0.8f);
             canvas.Translate(-48, -44);
-            Token(canvas, colorIndex, drawShadow: dx < 0);
+            Token(canvas, colorIndex, drawShadow: dx < 0, markScale);
             canvas.Restore();
         }
 
@@ -48,7 +49,7 @@ internal static class PawnPainter
     });
 
     /// <summary>One token centred at (48, 44) in a 96 box.</summary>
-    public static void Token(SKCanvas canvas, int colorIndex, bool drawShadow)
+    public static void Token(SKCanvas canvas, int colorIndex, bool drawShadow, float markScale = 1f)
     {
         var colour = Sk(Palette.Players[colorIndex]);
         const float cx = 48, cy = 44;
@@ -92,8 +93,14 @@ internal static class PawnPainter
             canvas.DrawOval(cx - 11, cy - 13, 8, 5, spot);
         }
 
-        using var mark = Mark(colorIndex, cx, cy, 12.5f);
+        using var mark = Mark(colorIndex, cx, cy, 12.5f * markScale);
         Shadow(canvas, mark, 1.5f, 1.2f, 0.35f);
+        if (markScale > 1)
+        {
+            using var outline = Stroke(Hex("#101A33"), 4f);
+            canvas.DrawPath(mark, outline);
+        }
+
         using var white = Fill(SKColors.White);
         canvas.DrawPath(mark, white);
     }

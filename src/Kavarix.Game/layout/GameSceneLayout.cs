@@ -99,6 +99,7 @@ public static class GameSceneLayout
         }
 
         board.dice = dice;
+        ColourShapesLayout.Apply(ludoBoard, match);
         var effects = gameBoard.CreateChild("Effects");
         effects.Size = new Vector2(BoardSize, BoardSize);
         effects.AddBehaviour<BoardEffects>().Board = board;
@@ -117,6 +118,9 @@ public static class GameSceneLayout
         leave.GameObject.Position = new Vector2(0, -110);
         leave.AddClick(() => match.LeaveGame(false));
 
+        var keys = gui.AddBehaviour<MatchKeyboard>();
+        keys.match = match;
+        keys.chat = ChatLayout.Build(root, match);
         match.GameFinishWindow = BuildFinishWindow(root, match, services.LocalPlayerId);
         root.CreateChild("ScalerAnimationHandler").AddBehaviour<Menu.ScalerAnimationHandler>();
         FriendsMatchLayout.Build(root, match, ProfileLayout.BuildMatch(root, match));

@@ -20,6 +20,7 @@ public static class SettingsLayout
     public const string VibrationsName = "VibrationsSwitch";
     public const string FriendsRequestsName = "FriendsRequestsSwitch";
     public const string PrivateRoomRequestsName = "PrivateRoomRequestsSwitch";
+    public const string ColourShapesName = "ColourShapesSwitch";
     public const string PrivacyButtonName = "PrivacyPolicyButton";
     public const string TermsButtonName = "TermsConditionsButton";
 
@@ -39,6 +40,7 @@ public static class SettingsLayout
             (VibrationsName, SettingsArt.Vibrate, "Vibration", "When your turn starts"),
             (FriendsRequestsName, SettingsArt.Friends, "Friend requests", "From players in a match"),
             (PrivateRoomRequestsName, SettingsArt.Key, "Room invitations", "Invitations to private rooms"),
+            (ColourShapesName, ColourShapesPainter.SeatBadge(2), "Colour shapes", "A shape for every colour, next match on"),
         ];
         var height = 48 + 96 + 48 + (rows.Length * (RowHeight + RowGap)) + 24 + 120 + 56;
         var (canvas, window, _) = WindowParts.ScaledWindow(root, WindowName, new Vector2(Width, height), "Settings");
@@ -67,6 +69,7 @@ public static class SettingsLayout
             Vibrations = switches[3],
             FriendsRequests = switches[4],
             PrivateRoomRequests = switches[5],
+            ColourShapes = switches[6],
         });
 
         var open = RoundButton(menuCanvas, ButtonName, SettingsArt.Gear, "Settings", slot, Palette.PanelHighlight);

@@ -64,6 +64,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public GameObject?[] PlayersChatBubblesImage = new GameObject?[4];
     public GameObject[] ActivePlayers = [];
     public GameObject[] PlayersAvatarsButton = new GameObject[4];
+
+    /// <summary>Each seat slot's colour mark (the colour-blind setting), tinted with the slot's colour.</summary>
+    public GameObject?[] seatColourMarks = new GameObject?[4];
     public List<Picture?> avatars = [];
     public List<string> names = [];
     public List<PlayerObject> playerObjects = [];
@@ -80,6 +83,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public int secondPlacePrize;
     public int requiredToStart;
     private readonly List<string> heldFinishes = [];
+
+    /// <summary>Shows the other players' chat messages in their seats' bubbles.</summary>
+    public readonly Chat.ChatInbox chatInbox = new();
 
     /// <summary>The room this match plays in; offline it reaches nobody.</summary>
     public IRealtimeClient realtime = new OfflineRealtimeClient();
@@ -200,6 +206,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         for (var s = 0; s < 4; s++)
         {
             Tint(diceBackgrounds[s], colours[s]);
+            Tint(seatColourMarks[s], colours[s]);
             foreach (var picture in playersPawnsColors[s] ?? [])
             {
                 Tint(picture, colours[s]);
@@ -731,6 +738,9 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
                     FriendRequestReceived?.Invoke(sender, senderName);
                 }
 
+                break;
+            case EnumPhoton.SendChatMessage or EnumPhoton.SendChatEmojiMessage:
+                chatInbox.Receive(this, realtimeEvent);
                 break;
         }
     }

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Kavarix.Engine.Animation;
+using Kavarix.Engine.Input;
 using Kavarix.Engine.Objects;
+using Kavarix.Engine.Widgets;
 
 namespace Kavarix.Game.Menu;
 
-/// <summary>A dialog over the menu: the screen dims and the card scales in from 0.5, and back out when it closes.</summary>
-public sealed class MenuDialog : Behaviour
+/// <summary>
+/// A dialog over the menu: the screen dims and the card scales in from 0.5, and back out when it closes. Escape
+/// closes it as a tap beside the card does.
+/// </summary>
+public sealed class MenuDialog : Behaviour, IKeyboardShortcuts
 {
     private const float OpenSeconds = 0.22f;
     private const float CloseSeconds = 0.15f;
@@ -41,6 +46,19 @@ public sealed class MenuDialog : Behaviour
         IsOpen = false;
         Animation().Play("Close");
     }
+
+    public bool HandleKey(Key key)
+    {
+        if (key != Key.Escape || !IsOpen)
+        {
+            return false;
+        }
+
+        Hide();
+        return true;
+    }
+
+    public bool HandleCharacter(char character) => false;
 
     private Animator Animation()
     {

@@ -20,6 +20,9 @@ public sealed class SettingsWindowController : Behaviour
     public Switch FriendsRequests = null!;
     public Switch PrivateRoomRequests = null!;
 
+    /// <summary>The colour-blind shapes; stored the other way round from the rest (1 on, nothing off), so they start off.</summary>
+    public Switch? ColourShapes;
+
     private readonly List<(Switch Switch, Action<bool> Handler)> registered = [];
 
     private (Switch Switch, string Key, Action<bool> Handler)[] Rows =>
@@ -41,6 +44,8 @@ public sealed class SettingsWindowController : Behaviour
             toggle.SetWithoutNotify(Loop.Preferences.GetInt(key, 0) != 1);
         }
 
+        ColourShapes?.SetWithoutNotify(Core.ColourShapes.IsOn(Loop.Preferences));
+
         foreach (var (toggle, handler) in registered)
         {
             toggle.ValueChanged -= handler;
@@ -51,6 +56,12 @@ public sealed class SettingsWindowController : Behaviour
         {
             toggle.ValueChanged += handler;
             registered.Add((toggle, handler));
+        }
+
+        if (ColourShapes is { } shapes)
+        {
+            shapes.ValueChanged += ColourShapesChanged;
+            registered.Add((shapes, ColourShapesChanged));
         }
     }
 
@@ -89,6 +100,12 @@ public sealed class SettingsWindowController : Behaviour
             Loop.Log.Line("Clear notifications!");
             Loop.Platform.Notifications.Cancel(FortuneWheelManager.NotificationId);
         }
+    }
+
+    private void ColourShapesChanged(bool on)
+    {
+        Core.ColourShapes.Set(Loop.Preferences, on);
+        Loop.Preferences.Save();
     }
 
     private void Store(string key, bool on)

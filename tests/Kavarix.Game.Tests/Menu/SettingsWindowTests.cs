@@ -118,6 +118,23 @@ public sealed class SettingsWindowTests(KavarixServer server) : IClassFixture<Ka
         Assert.Equal((muted, false), (Host.Recorder.Muted, Host.Loop.Preferences.HasKey(StaticStrings.SoundsKey)));
     }
 
+    // The colour shapes start off and are stored as shown (1 on), and the next opening shows what was stored.
+    [Fact]
+    public void The_colour_shapes_switch_starts_off_and_stores_what_it_shows()
+    {
+        OpenMenu();
+        OpenSettings();
+        Assert.Equal("off", Host.TextOf(SettingsLayout.ColourShapesName));
+
+        Host.Toggle(SettingsLayout.ColourShapesName);
+        Assert.True(ColourShapes.IsOn(Host.Loop.Preferences));
+        CloseSettings();
+        OpenSettings();
+        Assert.Equal("on", Host.TextOf(SettingsLayout.ColourShapesName));
+        Host.Toggle(SettingsLayout.ColourShapesName);
+        Assert.Equal(0, Host.Loop.Preferences.GetInt(ColourShapes.PreferenceKey));
+    }
+
     [Fact]
     public void The_window_pops_its_button_then_grows_from_half_size_and_shrinks_away()
     {
