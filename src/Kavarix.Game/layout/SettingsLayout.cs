@@ -40,7 +40,7 @@ public static class SettingsLayout
             (VibrationsName, SettingsArt.Vibrate, "Vibration", "When your turn starts"),
             (FriendsRequestsName, SettingsArt.Friends, "Friend requests", "From players in a match"),
             (PrivateRoomRequestsName, SettingsArt.Key, "Room invitations", "Invitations to private rooms"),
-            (ColourShapesName, ColourShapesPainter.SeatBadge(2), "Colour shapes", "A shape for every colour, next match on"),
+            (ColourShapesName, ColourShapesPainter.SeatBadge(2), "Colour shapes", "A shape on every colour"),
         ];
         var height = 48 + 96 + 48 + (rows.Length * (RowHeight + RowGap)) + 24 + 120 + 56;
         var (canvas, window, _) = WindowParts.ScaledWindow(root, WindowName, new Vector2(Width, height), "Settings");
