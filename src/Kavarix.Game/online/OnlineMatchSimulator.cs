@@ -42,6 +42,9 @@ public sealed class OnlineMatchSimulator
     /// <summary>Real time one match may take before it counts as stuck.</summary>
     public TimeSpan MatchLimit { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Log lines per device shown under a failed match (when no <see cref="LoggerFactory"/> is given).</summary>
+    public int RecentLines { get; init; } = 40;
+
     /// <summary>
     /// Plays <paramref name="count"/> matches, one line each and a summary; when <paramref name="cancellation"/>
     /// calls it off, the match in progress is abandoned and the summary counts those played to the end.
@@ -50,8 +53,11 @@ public sealed class OnlineMatchSimulator
     {
         StaticStrings.Apply(Settings with { BaseUrl = Server.ToString().TrimEnd('/') + "/admin/", AddCoinsHackString = CoinsText });
         var records = RecordFolder ?? Path.Combine(WorkFolder, "records");
+        // Without a logger of the caller's, each device keeps its last lines for the report of a failed match.
+        var recent = Enumerable.Range(1, Humans).Select(_ => new RecentLogLines(RecentLines)).ToList();
+        var factories = recent.Select(lines => Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddProvider(lines))).ToList();
         var devices = Enumerable.Range(1, Humans)
-            .Select(d => new OnlineDevice("device" + d, Server, Path.Combine(WorkFolder, "device" + d), LoggerFactory, Path.Combine(records, "device" + d)) { Autopilot = true })
+            .Select(d => new OnlineDevice("device" + d, Server, Path.Combine(WorkFolder, "device" + d), LoggerFactory ?? factories[d - 1], Path.Combine(records, "device" + d)) { Autopilot = true })
             .ToList();
         var pump = new OnlineDevicePump(devices) { TimeScale = TimeScale };
         try
@@ -72,6 +78,17 @@ public sealed class OnlineMatchSimulator
                     var outcome = await PlayAsync(pump, seed + played, cancellation);
                     errors += outcome.Errors;
                     output.WriteLine(outcome.ToString());
+                    if (outcome.Errors > 0 && LoggerFactory is null)
+                    {
+                        for (var d = 0; d < devices.Count; d++)
+                        {
+                            output.WriteLine($"  {devices[d].Name}, its last lines:");
+                            foreach (var line in recent[d].Lines())
+                            {
+                                output.WriteLine("    " + line);
+                            }
+                        }
+                    }
                 }
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
@@ -88,6 +105,8 @@ public sealed class OnlineMatchSimulator
             {
                 await device.DisposeAsync();
             }
+
+            factories.ForEach(f => f.Dispose());
         }
     }
 
