@@ -3,11 +3,14 @@ using System.Text.RegularExpressions;
 
 namespace Kavarix.Server.Tests.Realtime;
 
-/// <summary>The load generator starts its own server; killed with SIGKILL, it runs no clean-up, and the server must still go.</summary>
+/// <summary>
+/// The load generator starts its own server and client processes; killed with SIGKILL it runs no clean-up,
+/// and they must go all the same.
+/// </summary>
 public sealed partial class LoadGeneratorCrashTests
 {
     [Fact]
-    public async Task A_load_generator_killed_hard_leaves_no_server_behind()
+    public async Task A_load_generator_killed_hard_leaves_no_server_or_client_process_behind()
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kavarix.Load.dll"), "--players", "8", "--duration", "600" })
@@ -16,20 +19,22 @@ public sealed partial class LoadGeneratorCrashTests
         }
 
         using var load = Process.Start(start)!;
-        var serverId = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new List<int>();
         var sending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         load.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
             {
-                serverId.TrySetException(new InvalidOperationException("The load generator ended early."));
                 sending.TrySetException(new InvalidOperationException("The load generator ended early."));
             }
-            else if (ServerLine().Match(e.Data) is { Success: true } match)
+            else if (StartedLine().Match(e.Data) is { Success: true } match)
             {
-                serverId.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                lock (started)
+                {
+                    started.Add(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                }
             }
-            else if (e.Data.StartsWith("rooms=", StringComparison.Ordinal))
+            else if (e.Data.StartsWith("server_rss_mb=", StringComparison.Ordinal))
             {
                 sending.TrySetResult();
             }
@@ -38,22 +43,27 @@ public sealed partial class LoadGeneratorCrashTests
         load.BeginOutputReadLine();
         load.BeginErrorReadLine();
 
-        Process? server = null;
+        var children = new List<Process>();
         try
         {
-            server = Process.GetProcessById(await serverId.Task.WaitAsync(TimeSpan.FromMinutes(2)));
             // Players connected and seated: the server holds live connections when its parent dies.
-            await sending.Task.WaitAsync(TimeSpan.FromMinutes(2));
+            await sending.Task.WaitAsync(TimeSpan.FromMinutes(3));
+            lock (started)
+            {
+                children.AddRange(started.Select(Process.GetProcessById));
+            }
+
+            Assert.Equal(2, children.Count); // one server, one client process
 
             load.Kill();
             await load.WaitForExitAsync();
 
-            for (var waited = 0; !server.HasExited && waited < 600; waited++)
+            for (var waited = 0; children.Exists(c => !c.HasExited) && waited < 600; waited++)
             {
                 await Task.Delay(100);
             }
 
-            Assert.True(server.HasExited, "The server outlived the load generator that started it.");
+            Assert.All(children, c => Assert.True(c.HasExited, $"Process {c.Id} outlived the load generator that started it."));
         }
         finally
         {
@@ -62,15 +72,18 @@ public sealed partial class LoadGeneratorCrashTests
                 load.Kill(entireProcessTree: true);
             }
 
-            if (server is { HasExited: false })
+            foreach (var child in children)
             {
-                server.Kill();
-            }
+                if (!child.HasExited)
+                {
+                    child.Kill();
+                }
 
-            server?.Dispose();
+                child.Dispose();
+            }
         }
     }
 
-    [GeneratedRegex(@"^server pid=(\d+) ")]
-    private static partial Regex ServerLine();
+    [GeneratedRegex(@"^(?:server|client) pid=(\d+) ")]
+    private static partial Regex StartedLine();
 }
