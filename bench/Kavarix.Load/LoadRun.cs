@@ -13,7 +13,7 @@ namespace Kavarix.Load;
 public static class LoadRun
 {
     /// <summary>Players per client process: well within the usual open-file limits, and enough processes to use the cores.</summary>
-    private const int PlayersPerClient = 12_500;
+    private const int PlayersPerClient = 5_000;
 
     // Sockets and files of a process besides its players' connections.
     private const int OtherFiles = 2048;

@@ -29,6 +29,9 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt, 
 
     public bool InLobby { get; set; }
 
+    /// <summary>Closes the connection when its token expires.</summary>
+    public ITimer? Expiry { get; set; }
+
     public int KeepAliveSeconds { get; set; } = Kavarix.Services.Realtime.RealtimeLimits.DefaultKeepAliveSeconds;
 
     /// <summary>Timestamp (of the server's TimeProvider) of the last message from the client.</summary>
