@@ -8,7 +8,10 @@ public sealed record LoadOptions(int Players, int DurationSeconds, IReadOnlyList
 {
     public const string Usage = "Use --players N --duration S [--processes K] [--servers URL,URL --signing-key BASE64]";
 
-    /// <summary>The PostgreSQL connection string a cluster of started processes meets on; kept out of the command line.</summary>
+    /// <summary>
+    /// A PostgreSQL connection string allowed to create databases: a cluster of started processes meets in a
+    /// database of its own made there. Kept out of the command line, which every process listing shows.
+    /// </summary>
     public const string ClusterDatabaseVariable = "LOAD_CLUSTER_DATABASE";
 
     public static LoadOptions Parse(string[] args)

@@ -49,6 +49,7 @@ public static class LoadRun
         var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-load-" + Guid.NewGuid().ToString("N"));
         var servers = new List<LoadServer>();
         var clients = new List<LoadClientProcess>();
+        ClusterDatabase? cluster = null;
         try
         {
             IReadOnlyList<IReadOnlyList<Uri>> addresses;
@@ -58,7 +59,7 @@ public static class LoadRun
             }
             else
             {
-                var cluster = options.Processes > 1 ? "load-" + Guid.NewGuid().ToString("N")[..12] : null;
+                cluster = options.Processes > 1 ? await ClusterDatabase.CreateAsync(Environment.GetEnvironmentVariable(LoadOptions.ClusterDatabaseVariable)!) : null;
                 var started = await Task.WhenAll(Enumerable.Range(0, options.Processes).Select(i =>
                     LoadServer.StartAsync(key, Path.Combine(dataDir, "s" + i.ToString(CultureInfo.InvariantCulture)), LocalPorts.AddressesFor(perServer), cluster)));
                 servers.AddRange(started);
@@ -82,6 +83,11 @@ public static class LoadRun
             Console.WriteLine(stopped.Message);
             return 1;
         }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or Npgsql.NpgsqlException)
+        {
+            Console.WriteLine("Stopped before connecting: " + e.Message);
+            return 1;
+        }
         finally
         {
             foreach (var client in clients)
@@ -92,6 +98,11 @@ public static class LoadRun
             foreach (var server in servers)
             {
                 await server.DisposeAsync();
+            }
+
+            if (cluster is not null)
+            {
+                await cluster.DisposeAsync();
             }
 
             try

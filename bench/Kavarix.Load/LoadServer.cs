@@ -32,7 +32,7 @@ public sealed partial class LoadServer : IAsyncDisposable
 
     public string Ended => $"the server process {Process.Id} ended (exit code {Process.ExitCode}).";
 
-    public static async Task<LoadServer> StartAsync(string key, string dataDir, int addressCount, string? clusterId)
+    public static async Task<LoadServer> StartAsync(string key, string dataDir, int addressCount, ClusterDatabase? cluster)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -52,10 +52,9 @@ public sealed partial class LoadServer : IAsyncDisposable
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Jwt__SigningKey"] = key;
-        if (clusterId is not null)
+        if (cluster is not null)
         {
-            start.Environment["Orleans__ClusterConnectionString"] = Environment.GetEnvironmentVariable(LoadOptions.ClusterDatabaseVariable);
-            start.Environment["Orleans__ClusterId"] = clusterId;
+            start.Environment["Orleans__ClusterConnectionString"] = cluster.ConnectionString;
         }
 
         foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCConserveMemory", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent", "DOTNET_GCDynamicAdaptationMode" })
