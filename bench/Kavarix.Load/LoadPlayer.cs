@@ -37,14 +37,12 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
     /// <summary>The server process this player is connected to; events carry it to tell cross-process deliveries.</summary>
     public int ServerIndex { get; }
 
-    /// <summary>Why the last step failed, as the client said it.</summary>
-    public string? Failure => failures.Last;
-
     public SignalRRealtimeClient Client { get; }
 
     public int Sent => seq;
 
-    public int RoomSizeAtStart { get; private set; }
+    /// <summary>Players in his room as he last heard, read after the run: nobody comes or goes during it, and late notices have arrived by then.</summary>
+    public int RoomSize { get; private set; }
 
     public async Task ConnectAsync(Uri server, string token)
     {
@@ -98,15 +96,15 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
 
         if (!await created)
         {
-            throw new InvalidOperationException(Id + " could not create a room");
+            throw new InvalidOperationException(Id + " could not create a room: " + (failures.Last ?? "no reason given"));
         }
     }
 
-    public void MarkStart()
+    public void ReadRoomSize()
     {
         lock (gate)
         {
-            RoomSizeAtStart = Client.CurrentRoom?.PlayerCount ?? 0;
+            RoomSize = Client.CurrentRoom?.PlayerCount ?? 0;
         }
     }
 
@@ -128,7 +126,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         lock (gate)
         {
             // The master closes and hides a full room, as the game does.
-            if (Client.CurrentRoom!.PlayerCount == 4)
+            if (Client.IsMasterClient && Client.CurrentRoom!.PlayerCount == 4)
             {
                 Client.SetRoomOpen(false);
                 Client.SetRoomVisible(false);

@@ -69,11 +69,6 @@ public static class LoadWorker
 
         Say("placed");
         var seconds = int.Parse(await commands.Next("send"), CultureInfo.InvariantCulture);
-        foreach (var player in players)
-        {
-            player.MarkStart();
-        }
-
         // Each player sends once a second; the players are spread evenly over the second.
         const int slots = 100;
         using (var ticker = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / slots)))
@@ -92,14 +87,19 @@ public static class LoadWorker
 
         // The last events are still on their way.
         await Task.Delay(TimeSpan.FromSeconds(2));
+        foreach (var player in players)
+        {
+            player.ReadRoomSize();
+        }
+
         var result = new WorkerResult(
             players.Sum(p => (long)p.Sent),
-            players.Sum(p => (long)p.Sent * Math.Max(0, p.RoomSizeAtStart - 1)),
+            players.Sum(p => (long)p.Sent * Math.Max(0, p.RoomSize - 1)),
             Interlocked.Read(ref stats.Received),
             Interlocked.Read(ref stats.CrossReceived),
             Interlocked.Read(ref stats.Reordered),
             Interlocked.Read(ref stats.Disconnects),
-            players.Count(p => p.RoomSizeAtStart == 4),
+            players.Count(p => p.RoomSize == 4),
             [.. players.Select(p => p.Client.CurrentRoom?.Name).OfType<string>().Distinct()],
             stats.Latency.ToPairs(),
             stats.CrossLatency.ToPairs(),
@@ -148,7 +148,7 @@ public static class LoadWorker
         }
         catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException)
         {
-            var reason = e is OutOfMemoryException ? "out of memory" : players.Select(p => p.Failure).FirstOrDefault(f => f is not null) ?? e.Message;
+            var reason = e is OutOfMemoryException ? "out of memory" : e.Message;
             return StopReason.Of(reason);
         }
         finally
