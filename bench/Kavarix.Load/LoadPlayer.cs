@@ -42,7 +42,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
     public int Sent => seq;
 
     /// <summary>Players in his room as he last heard, read after the run: nobody comes or goes during it, and late notices have arrived by then.</summary>
-    public int RoomSize { get; private set; }
+    public int RoomView { get; private set; }
 
     public async Task ConnectAsync(Uri server, string token)
     {
@@ -100,11 +100,11 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         }
     }
 
-    public void ReadRoomSize()
+    public void ReadRoomView()
     {
         lock (gate)
         {
-            RoomSize = Client.CurrentRoom?.PlayerCount ?? 0;
+            RoomView = Client.CurrentRoom?.PlayerCount ?? 0;
         }
     }
 

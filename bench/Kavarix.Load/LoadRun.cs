@@ -160,17 +160,23 @@ public static class LoadRun
             crossLatency.Add(r.CrossLatency);
         }
 
-        var events = results.Sum(r => r.Sent);
-        var expected = results.Sum(r => r.Expected);
+        // The rooms as the server holds them: every player of each room is driven here.
+        var seated = results.SelectMany(r => r.Rooms.Zip(r.Sent, r.RoomViews)).ToArray();
+        var roomSizes = seated.Where(p => p.First is not null).GroupBy(p => p.First!).ToDictionary(g => g.Key, g => g.Count());
+        var sizeOf = (string? room) => room is null ? 0 : roomSizes[room];
+        var events = seated.Sum(p => (long)p.Second);
+        var expected = seated.Sum(p => (long)p.Second * Math.Max(0, sizeOf(p.First) - 1));
         var received = results.Sum(r => r.Received);
         var lost = Math.Max(0, expected - received);
-        var rooms = results.SelectMany(r => r.Rooms).Distinct().Count();
-        var placed = results.Sum(r => r.PlayersInFullRooms);
-        Console.WriteLine($"sent={events} expected_deliveries={expected} received={received} disconnects={results.Sum(r => r.Disconnects)} client_rss_mb={results.Sum(r => r.WorkingSet) / 1048576.0:F0}");
+        var rooms = roomSizes.Count;
+        var placed = seated.Count(p => sizeOf(p.First) == 4);
+        // A client that missed a notice shows fewer (or more) players than his room holds.
+        var staleViews = seated.Count(p => p.Third != sizeOf(p.First));
+        Console.WriteLine($"sent={events} expected_deliveries={expected} received={received} duplicates={Math.Max(0, received - expected)} disconnects={results.Sum(r => r.Disconnects)} client_rss_mb={results.Sum(r => r.WorkingSet) / 1048576.0:F0}");
         var cross = received == 0 ? 0 : (double)results.Sum(r => r.CrossReceived) / received;
         var crossFigures = addresses.Count > 1 ? FormattableString.Invariant($" cross_process_share={cross:F3} p99_cross_ms={crossLatency.Percentile(0.99):F2}") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"players={options.Players} servers={addresses.Count} rooms={rooms} placed={placed} events={events} p50_ms={latency.Percentile(0.5):F2} p99_ms={latency.Percentile(0.99):F2} lost={lost} reordered={results.Sum(r => r.Reordered)}{crossFigures} server_kb_per_player={kbPerPlayer:F1} load_avg={loadAtStart}-{MachineLoad()}"));
+            $"players={options.Players} servers={addresses.Count} rooms={rooms} placed={placed} stale_room_views={staleViews} events={events} p50_ms={latency.Percentile(0.5):F2} p99_ms={latency.Percentile(0.99):F2} lost={lost} reordered={results.Sum(r => r.Reordered)}{crossFigures} server_kb_per_player={kbPerPlayer:F1} load_avg={loadAtStart}-{MachineLoad()}"));
         return 0;
     }
 

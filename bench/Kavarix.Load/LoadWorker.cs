@@ -89,18 +89,17 @@ public static class LoadWorker
         await Task.Delay(TimeSpan.FromSeconds(2));
         foreach (var player in players)
         {
-            player.ReadRoomSize();
+            player.ReadRoomView();
         }
 
         var result = new WorkerResult(
-            players.Sum(p => (long)p.Sent),
-            players.Sum(p => (long)p.Sent * Math.Max(0, p.RoomSize - 1)),
+            [.. players.Select(p => p.Client.CurrentRoom?.Name)],
+            [.. players.Select(p => p.Sent)],
+            [.. players.Select(p => p.RoomView)],
             Interlocked.Read(ref stats.Received),
             Interlocked.Read(ref stats.CrossReceived),
             Interlocked.Read(ref stats.Reordered),
             Interlocked.Read(ref stats.Disconnects),
-            players.Count(p => p.RoomSize == 4),
-            [.. players.Select(p => p.Client.CurrentRoom?.Name).OfType<string>().Distinct()],
             stats.Latency.ToPairs(),
             stats.CrossLatency.ToPairs(),
             Environment.WorkingSet);
