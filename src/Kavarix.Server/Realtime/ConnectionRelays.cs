@@ -9,9 +9,9 @@ namespace Kavarix.Server.Realtime;
 /// another, so pushes are spread over several, each connection always on the same one to keep its order.
 /// A room in this process reaches them directly (<see cref="Local"/>), without a message through Orleans.
 /// </summary>
-public sealed class ConnectionRelays(HubLifetimeManager<RealtimeHub> connections, IGrainFactory grains)
+public sealed class ConnectionRelays(HubLifetimeManager<RealtimeHub> connections, RealtimeSessions sessions, IGrainFactory grains)
 {
-    private readonly ConnectionRelay[] relays = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 2, 32)).Select(_ => new ConnectionRelay(connections, grains)).ToArray();
+    private readonly ConnectionRelay[] relays = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 2, 32)).Select(_ => new ConnectionRelay(connections, sessions, grains)).ToArray();
 
     // Filled as the hub hands references out: a grain may not create one, and a room only holds references handed out.
     private readonly ConcurrentDictionary<GrainId, ConnectionRelay> handedOut = new();
