@@ -1,38 +1,64 @@
+using System.Globalization;
+
 namespace Kavarix.Load;
 
-public sealed record LoadOptions(int Players, int DurationSeconds, Uri? Server, string? SigningKey)
+/// <param name="Servers">Servers to drive, all of one cluster; empty: the generator starts its own.</param>
+/// <param name="Processes">Server processes to start in one cluster when no servers are given.</param>
+public sealed record LoadOptions(int Players, int DurationSeconds, IReadOnlyList<Uri> Servers, string? SigningKey, int Processes)
 {
+    public const string Usage = "Use --players N --duration S [--processes K] [--servers URL,URL --signing-key BASE64]";
+
+    /// <summary>
+    /// A PostgreSQL connection string allowed to create databases: a cluster of started processes meets in a
+    /// database of its own made there. Kept out of the command line, which every process listing shows.
+    /// </summary>
+    public const string ClusterDatabaseVariable = "LOAD_CLUSTER_DATABASE";
+
     public static LoadOptions Parse(string[] args)
     {
-        int players = 100, duration = 10;
-        Uri? server = null;
+        int players = 100, duration = 10, processes = 1;
+        var servers = new List<Uri>();
         string? key = null;
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(args[i] + " needs a value. " + Usage);
+            switch (args[i++])
             {
                 case "--players":
-                    players = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    players = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
                 case "--duration":
-                    duration = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                    duration = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
-                case "--server":
-                    server = new Uri(args[++i].TrimEnd('/') + "/");
+                case "--processes":
+                    processes = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--server" or "--servers":
+                    servers.AddRange(value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(s => new Uri(s.TrimEnd('/') + "/")));
                     break;
                 case "--signing-key":
-                    key = args[++i];
+                    key = value;
                     break;
                 default:
-                    throw new ArgumentException("Unknown option " + args[i] + ". Use --players N --duration S [--server URL --signing-key BASE64]");
+                    throw new ArgumentException("Unknown option " + args[i - 1] + ". " + Usage);
             }
         }
 
-        if (server is not null && !server.IsLoopback)
+        if (servers.Exists(s => !s.IsLoopback))
         {
-            throw new ArgumentException("The load generator only talks to a server on this machine.");
+            throw new ArgumentException("The load generator only talks to servers on this machine.");
         }
 
-        return new LoadOptions(Math.Max(2, players), Math.Clamp(duration, 1, 600), server, key);
+        if (servers.Count > 0 && key is null)
+        {
+            throw new ArgumentException("Servers of their own need their signing key (--signing-key).");
+        }
+
+        if (servers.Count == 0 && processes > 1 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ClusterDatabaseVariable)))
+        {
+            throw new ArgumentException("Several server processes meet in a cluster on PostgreSQL: set " + ClusterDatabaseVariable + " to its connection string.");
+        }
+
+        return new LoadOptions(Math.Max(2, players), Math.Clamp(duration, 1, 600), servers, key, Math.Clamp(processes, 1, 8));
     }
 }

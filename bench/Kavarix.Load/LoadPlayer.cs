@@ -17,26 +17,32 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
 
     private readonly object gate = new();
     private readonly LoadStats stats;
+    private readonly FailureLog failures = new();
     private readonly Dictionary<int, int> lastSeqBySender = [];
     private TaskCompletionSource<bool>? step;
     private int seq;
 
-    public LoadPlayer(string id, LoadStats stats)
+    public LoadPlayer(string id, int serverIndex, LoadStats stats)
     {
         Id = id;
+        ServerIndex = serverIndex;
         this.stats = stats;
-        Client = new SignalRRealtimeClient(Post);
+        Client = new SignalRRealtimeClient(Post, failures);
         Client.AddCallbackTarget(this);
         Client.AddEventListener(this);
     }
 
     public string Id { get; }
 
+    /// <summary>The server process this player is connected to; events carry it to tell cross-process deliveries.</summary>
+    public int ServerIndex { get; }
+
     public SignalRRealtimeClient Client { get; }
 
     public int Sent => seq;
 
-    public int RoomSizeAtStart { get; private set; }
+    /// <summary>Players in his room as he last heard, read after the run: nobody comes or goes during it, and late notices have arrived by then.</summary>
+    public int RoomView { get; private set; }
 
     public async Task ConnectAsync(Uri server, string token)
     {
@@ -51,7 +57,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
 
         if (!await connected)
         {
-            throw new InvalidOperationException(Id + " could not connect");
+            throw new InvalidOperationException(Id + " could not connect: " + (failures.Last ?? "no reason given"));
         }
 
         var lobby = Begin();
@@ -90,15 +96,15 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
 
         if (!await created)
         {
-            throw new InvalidOperationException(Id + " could not create a room");
+            throw new InvalidOperationException(Id + " could not create a room: " + (failures.Last ?? "no reason given"));
         }
     }
 
-    public void MarkStart()
+    public void ReadRoomView()
     {
         lock (gate)
         {
-            RoomSizeAtStart = Client.CurrentRoom?.PlayerCount ?? 0;
+            RoomView = Client.CurrentRoom?.PlayerCount ?? 0;
         }
     }
 
@@ -107,7 +113,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         lock (gate)
         {
             var n = ++seq;
-            Client.RaiseEvent(50, EventContent.FromText(n.ToString(CultureInfo.InvariantCulture) + ";" + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture)));
+            Client.RaiseEvent(50, EventContent.FromText(string.Create(CultureInfo.InvariantCulture, $"{n};{Stopwatch.GetTimestamp()};{ServerIndex}")));
         }
     }
 
@@ -120,7 +126,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         lock (gate)
         {
             // The master closes and hides a full room, as the game does.
-            if (Client.CurrentRoom!.PlayerCount == 4)
+            if (Client.IsMasterClient && Client.CurrentRoom!.PlayerCount == 4)
             {
                 Client.SetRoomOpen(false);
                 Client.SetRoomVisible(false);
@@ -159,21 +165,33 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
         var now = Stopwatch.GetTimestamp();
         var text = realtimeEvent.Content.TextValue!;
         var split = text.IndexOf(';', StringComparison.Ordinal);
+        var last = text.LastIndexOf(';');
         var n = int.Parse(text.AsSpan(0, split), CultureInfo.InvariantCulture);
-        var sentAt = long.Parse(text.AsSpan(split + 1), CultureInfo.InvariantCulture);
+        var sentAt = long.Parse(text.AsSpan(split + 1, last - split - 1), CultureInfo.InvariantCulture);
+        var cross = int.Parse(text.AsSpan(last + 1), CultureInfo.InvariantCulture) != ServerIndex;
         if (n > WarmUpEvents)
         {
-            stats.Latency.Record((now - sentAt) * 1000.0 / Stopwatch.Frequency);
+            var milliseconds = (now - sentAt) * 1000.0 / Stopwatch.Frequency;
+            stats.Latency.Record(milliseconds);
+            if (cross)
+            {
+                stats.CrossLatency.Record(milliseconds);
+            }
         }
 
         Interlocked.Increment(ref stats.Received);
-        lastSeqBySender.TryGetValue(realtimeEvent.SenderActor, out var last);
-        if (n <= last)
+        if (cross)
+        {
+            Interlocked.Increment(ref stats.CrossReceived);
+        }
+
+        lastSeqBySender.TryGetValue(realtimeEvent.SenderActor, out var previous);
+        if (n <= previous)
         {
             Interlocked.Increment(ref stats.Reordered);
         }
 
-        lastSeqBySender[realtimeEvent.SenderActor] = Math.Max(n, last);
+        lastSeqBySender[realtimeEvent.SenderActor] = Math.Max(n, previous);
     }
 
     private Task<bool> Begin()

@@ -1,191 +1,221 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
-using Kavarix.Server.Hosting;
-using Kavarix.Server.Identity;
-using Microsoft.Extensions.Configuration;
 
 namespace Kavarix.Load;
 
 /// <summary>
 /// Connects simulated players into four-player rooms by random join, lets each send one event a second
-/// and measures how long the other players of its room wait for it.
+/// and measures how long the other players of its room wait for it. The players are spread over client
+/// processes (<see cref="LoadWorker"/>), each within the open-file limit; this process starts the
+/// servers (unless given some), steps the clients through the run and adds their figures up.
 /// </summary>
-public static partial class LoadRun
+public static class LoadRun
 {
+    /// <summary>Players per client process: well within the usual open-file limits, and enough processes to use the cores.</summary>
+    private const int PlayersPerClient = 5_000;
+
+    // Sockets and files of a process besides its players' connections.
+    private const int OtherFiles = 2048;
+
     public static async Task<int> MainAsync(string[] args)
     {
-        var options = LoadOptions.Parse(args);
-        var key = options.SigningKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
-        var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-load-" + Guid.NewGuid().ToString("N"));
-        Process? server = null;
-        var address = options.Server;
-        if (address is null)
-        {
-            (server, address) = await StartServerAsync(key, dataDir);
-        }
-
+        LoadOptions options;
         try
         {
-            var configuration = new ConfigurationBuilder().AddInMemoryCollection([new("Jwt:SigningKey", key)]).Build();
-            var tokens = new TokenService(new SigningKeyProvider(configuration, new DataDirectory(dataDir)), TimeProvider.System);
-            return await RunAsync(options, address, tokens, server);
+            options = LoadOptions.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var perServer = options.Servers.Count > 0 ? 0 : (options.Players + options.Processes - 1) / options.Processes;
+        OpenFileLimit.TryRaise(Math.Max(perServer, PlayersPerClient) + OtherFiles, out var said);
+        if (said is not null)
+        {
+            Console.WriteLine(said);
+        }
+
+        if (perServer + OtherFiles > OpenFileLimit.Current)
+        {
+            var processes = (int)Math.Ceiling((double)options.Players / (OpenFileLimit.Current - OtherFiles));
+            Console.WriteLine($"Stopped before connecting: one server process would hold {perServer:N0} connections, but the open-file limit of {OpenFileLimit.Current:N0} lets it hold about {OpenFileLimit.Current - OtherFiles:N0}; run {processes} or more processes in a cluster (--processes), or fewer players.");
+            return 3;
+        }
+
+        var key = options.SigningKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+        var dataDir = Path.Combine(Path.GetTempPath(), "kavarix-load-" + Guid.NewGuid().ToString("N"));
+        var servers = new List<LoadServer>();
+        var clients = new List<LoadClientProcess>();
+        ClusterDatabase? cluster = null;
+        try
+        {
+            IReadOnlyList<IReadOnlyList<Uri>> addresses;
+            if (options.Servers.Count > 0)
+            {
+                addresses = options.Servers.Select(s => (IReadOnlyList<Uri>)[s]).ToArray();
+            }
+            else
+            {
+                cluster = options.Processes > 1 ? await ClusterDatabase.CreateAsync(Environment.GetEnvironmentVariable(LoadOptions.ClusterDatabaseVariable)!) : null;
+                var started = await Task.WhenAll(Enumerable.Range(0, options.Processes).Select(i =>
+                    LoadServer.StartAsync(key, Path.Combine(dataDir, "s" + i.ToString(CultureInfo.InvariantCulture)), LocalPorts.AddressesFor(perServer), cluster)));
+                servers.AddRange(started);
+                addresses = servers.Select(s => s.Addresses).ToArray();
+                foreach (var server in servers)
+                {
+                    Console.WriteLine($"server pid={server.Process.Id} listening on {string.Join(", ", server.Addresses)}");
+                }
+            }
+
+            if (LocalPorts.Refusal(options.Players, addresses) is { } ports)
+            {
+                Console.WriteLine("Stopped before connecting: " + ports);
+                return 3;
+            }
+
+            return await RunAsync(options, addresses, key, servers, clients);
+        }
+        catch (LoadStoppedException stopped)
+        {
+            Console.WriteLine(stopped.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or Npgsql.NpgsqlException)
+        {
+            Console.WriteLine("Stopped before connecting: " + e.Message);
+            return 1;
         }
         finally
         {
-            if (server is not null)
+            foreach (var client in clients)
             {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
+                await client.DisposeAsync();
+            }
+
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+
+            if (cluster is not null)
+            {
+                await cluster.DisposeAsync();
             }
 
             try
             {
                 Directory.Delete(dataDir, recursive: true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
         }
     }
 
-    private static async Task<int> RunAsync(LoadOptions options, Uri address, TokenService tokens, Process? server)
+    private static async Task<int> RunAsync(LoadOptions options, IReadOnlyList<IReadOnlyList<Uri>> addresses, string key, List<LoadServer> servers, List<LoadClientProcess> clients)
     {
-        var stats = new LoadStats();
-        var players = Enumerable.Range(0, options.Players).Select(i => new LoadPlayer("load" + i.ToString("D6", CultureInfo.InvariantCulture), stats)).ToArray();
-        var baseline = ServerMemory(server);
+        var perClient = (int)Math.Min(PlayersPerClient, OpenFileLimit.Current - OtherFiles);
+        var clientCount = (options.Players + perClient - 1) / perClient;
+        perClient = (options.Players + clientCount - 1) / clientCount;
+        // Seekers that fail at the same moment each open a room; few at a time keeps rooms full.
+        var placeParallel = Math.Max(1, Math.Clamp(options.Players / 1000, 1, 8) / clientCount);
+        var baseline = servers.Sum(s => s.WorkingSet);
+        var loadAtStart = MachineLoad();
+        Console.WriteLine($"{options.Players:N0} players over {clientCount} client processes and {addresses.Count} server processes");
 
         var clock = Stopwatch.StartNew();
-        await ForEachAsync(players, 256, p => p.ConnectAsync(address, tokens.IssueRealtimeToken(p.Id)));
-        Console.WriteLine($"connected {players.Length} players in {clock.Elapsed.TotalSeconds:F1} s");
+        for (var first = 0; first < options.Players; first += perClient)
+        {
+            clients.Add(LoadClientProcess.Start(first, Math.Min(perClient, options.Players - first), addresses, placeParallel, key));
+            Console.WriteLine($"client pid={clients[^1].ProcessId} drives players {first} to {Math.Min(first + perClient, options.Players) - 1}");
+        }
+
+        await StepAsync("connecting", options.Players, clients, servers, clients.Select(c => c.Connected));
+        Console.WriteLine($"connected {options.Players} players in {clock.Elapsed.TotalSeconds:F1} s");
 
         clock.Restart();
-        // Seekers that fail at the same moment each open a room; few at a time keeps rooms full.
-        await ForEachAsync(players, Math.Clamp(players.Length / 1000, 1, 8), p => p.FindRoomAsync());
+        await Task.WhenAll(clients.Select(c => c.SendAsync("place")));
+        await StepAsync("placing", options.Players, clients, servers, clients.Select(c => c.Placed));
         var joinSeconds = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"random join placed {players.Length} seekers in {joinSeconds:F2} s: {players.Length / joinSeconds:F0} seekers/s");
+        Console.WriteLine($"random join placed {options.Players} seekers in {joinSeconds:F2} s: {options.Players / joinSeconds:F0} seekers/s");
 
+        // The last notices of the join (flags, the room list) settle before memory is read and events flow.
         await Task.Delay(TimeSpan.FromSeconds(2));
-        foreach (var player in players)
+        var memory = servers.Sum(s => s.WorkingSet);
+        var kbPerPlayer = servers.Count == 0 ? 0 : (memory - baseline) / 1024.0 / options.Players;
+        Console.WriteLine($"server_rss_mb={memory / 1048576.0:F0}; sending for {options.DurationSeconds} s");
+
+        await Task.WhenAll(clients.Select(c => c.SendAsync("send " + options.DurationSeconds.ToString(CultureInfo.InvariantCulture))));
+        await StepAsync("sending", options.Players, clients, servers, clients.Select(c => c.Result), progress: false);
+        var results = clients.Select(c => c.Result.Result).ToArray();
+
+        var latency = new LatencyHistogram();
+        var crossLatency = new LatencyHistogram();
+        foreach (var r in results)
         {
-            player.MarkStart();
+            latency.Add(r.Latency);
+            crossLatency.Add(r.CrossLatency);
         }
 
-        var rooms = players.Select(p => p.Client.CurrentRoom?.Name).Where(n => n is not null).Distinct().Count();
-        var memory = ServerMemory(server);
-        var kbPerPlayer = server is null ? 0 : (memory - baseline) / 1024.0 / players.Length;
-        Console.WriteLine($"rooms={rooms} full_rooms={players.Where(p => p.RoomSizeAtStart == 4).Select(p => p.Client.CurrentRoom!.Name).Distinct().Count()} server_rss_mb={memory / 1048576.0:F0}");
-
-        // Each player sends once a second; the players are spread evenly over the second.
-        const int slots = 100;
-        using var ticker = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / slots));
-        var end = Stopwatch.GetTimestamp() + (options.DurationSeconds * Stopwatch.Frequency);
-        var tick = 0;
-        while (Stopwatch.GetTimestamp() < end && await ticker.WaitForNextTickAsync())
-        {
-            var slot = tick++ % slots;
-            for (var i = slot; i < players.Length; i += slots)
-            {
-                players[i].SendOne();
-            }
-        }
-
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        var events = players.Sum(p => (long)p.Sent);
-        var expected = players.Sum(p => (long)p.Sent * Math.Max(0, p.RoomSizeAtStart - 1));
-        var received = Interlocked.Read(ref stats.Received);
+        // The rooms as the server holds them: every player of each room is driven here.
+        var seated = results.SelectMany(r => r.Rooms.Zip(r.Sent, r.RoomViews)).ToArray();
+        var roomSizes = seated.Where(p => p.First is not null).GroupBy(p => p.First!).ToDictionary(g => g.Key, g => g.Count());
+        var sizeOf = (string? room) => room is null ? 0 : roomSizes[room];
+        var events = seated.Sum(p => (long)p.Second);
+        var expected = seated.Sum(p => (long)p.Second * Math.Max(0, sizeOf(p.First) - 1));
+        var received = results.Sum(r => r.Received);
         var lost = Math.Max(0, expected - received);
-        Console.WriteLine($"sent={events} expected_deliveries={expected} received={received} disconnects={stats.Disconnects}");
-
-        await ForEachAsync(players, 256, async p => await p.Client.DisposeAsync());
+        var rooms = roomSizes.Count;
+        var placed = seated.Count(p => sizeOf(p.First) == 4);
+        // A client that missed a notice shows fewer (or more) players than his room holds.
+        var staleViews = seated.Count(p => p.Third != sizeOf(p.First));
+        Console.WriteLine($"sent={events} expected_deliveries={expected} received={received} duplicates={Math.Max(0, received - expected)} disconnects={results.Sum(r => r.Disconnects)} client_rss_mb={results.Sum(r => r.WorkingSet) / 1048576.0:F0}");
+        var cross = received == 0 ? 0 : (double)results.Sum(r => r.CrossReceived) / received;
+        var crossFigures = addresses.Count > 1 ? FormattableString.Invariant($" cross_process_share={cross:F3} p99_cross_ms={crossLatency.Percentile(0.99):F2}") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"players={players.Length} rooms={rooms} events={events} p50_ms={stats.Latency.Percentile(0.5):F2} p99_ms={stats.Latency.Percentile(0.99):F2} lost={lost} reordered={stats.Reordered} server_kb_per_player={kbPerPlayer:F1}"));
+            $"players={options.Players} servers={addresses.Count} rooms={rooms} placed={placed} stale_room_views={staleViews} events={events} p50_ms={latency.Percentile(0.5):F2} p99_ms={latency.Percentile(0.99):F2} lost={lost} reordered={results.Sum(r => r.Reordered)}{crossFigures} server_kb_per_player={kbPerPlayer:F1} load_avg={loadAtStart}-{MachineLoad()}"));
         return 0;
     }
 
-    private static long ServerMemory(Process? server)
+    /// <summary>Waits for every client process to finish a step, saying every two seconds how far they are; a server that ends stops the run.</summary>
+    private static async Task StepAsync(string step, int players, List<LoadClientProcess> clients, List<LoadServer> servers, IEnumerable<Task> steps, bool progress = true)
     {
-        if (server is null)
+        var all = Task.WhenAll(steps);
+        while (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(2))) != all)
         {
-            return 0;
+            if (servers.Find(s => s.Process.HasExited) is { } gone)
+            {
+                throw new LoadStoppedException($"Stopped {step}: {gone.Ended}");
+            }
+
+            if (progress)
+            {
+                Console.WriteLine($"{step}: {clients.Sum(c => c.Done):N0} of {players:N0} players");
+            }
         }
 
-        server.Refresh();
-        return server.WorkingSet64;
+        try
+        {
+            await all;
+        }
+        catch (LoadStoppedException stopped)
+        {
+            throw new LoadStoppedException($"Stopped {step} at {clients.Sum(c => c.Done):N0} of {players:N0} players: {stopped.Message}");
+        }
     }
 
-    private static async Task ForEachAsync<T>(IReadOnlyList<T> items, int parallel, Func<T, Task> action) =>
-        await Parallel.ForEachAsync(items, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (item, _) => await action(item));
-
-    private static async Task<(Process Server, Uri Address)> StartServerAsync(string key, string dataDir)
+    private static string MachineLoad()
     {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
+        try
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // Port 0: the system picks the port at bind time and the server names it in its "Now listening on" line.
-        foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information", "--Logging:Console:FormatterName", "simple" })
-        {
-            start.ArgumentList.Add(arg);
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
         }
-
-        start.Environment["Jwt__SigningKey"] = key;
-        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCConserveMemory", "DOTNET_GCgen0size", "DOTNET_GCHeapCount", "DOTNET_gcConcurrent" })
+        catch (IOException)
         {
-            if (Environment.GetEnvironmentVariable("LOAD_SERVER_" + name) is { } value)
-            {
-                start.Environment[name] = value;
-            }
+            return "?";
         }
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server");
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
-            {
-                listening.TrySetResult(new Uri(match.Groups[1].Value + "/"));
-            }
-        };
-        server.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                Console.Error.WriteLine("server: " + e.Data);
-            }
-        };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        for (var attempt = 0; attempt < 300; attempt++)
-        {
-            try
-            {
-                if ((await http.GetAsync(new Uri(address, "healthz"))).StatusCode == HttpStatusCode.OK)
-                {
-                    return (server, address);
-                }
-            }
-            catch (HttpRequestException)
-            {
-            }
-            catch (TaskCanceledException)
-            {
-            }
-
-            await Task.Delay(100);
-        }
-
-        server.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("The server did not start");
     }
-
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex ListeningLine();
 }

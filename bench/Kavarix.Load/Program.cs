@@ -1,3 +1,3 @@
 using Kavarix.Load;
 
-return await LoadRun.MainAsync(args);
+return args is [LoadWorker.Flag, ..] ? await LoadWorker.MainAsync(args) : await LoadRun.MainAsync(args);

@@ -71,6 +71,10 @@ public static class ServerApp
         builder.AddKavarixDashboard();
         builder.AddKavarixRealtime();
         builder.AddKavarixChat();
+        if (builder.Configuration.GetValue<int?>(ParentProcessWatch.Key) is { } parent)
+        {
+            builder.Services.AddHostedService(sp => ActivatorUtilities.CreateInstance<ParentProcessWatch>(sp, parent));
+        }
 
         var app = builder.Build();
         LogSandboxes(app, sandbox);

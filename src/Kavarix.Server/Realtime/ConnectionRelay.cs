@@ -8,7 +8,7 @@ namespace Kavarix.Server.Realtime;
 /// One observer that rooms push to. Writes to one connection keep their order.
 /// Sends go to each connection by id: a send to a list of ids would scan every connection of the process.
 /// </summary>
-public sealed class ConnectionRelay(IHubContext<RealtimeHub> hub, IGrainFactory grains) : IConnectionRelay
+public sealed class ConnectionRelay(HubLifetimeManager<RealtimeHub> connections, RealtimeSessions sessions, IGrainFactory grains) : IConnectionRelay
 {
     private IConnectionRelay? reference;
 
@@ -17,21 +17,33 @@ public sealed class ConnectionRelay(IHubContext<RealtimeHub> hub, IGrainFactory 
 
     public Task DeliverEvent(string[] connectionIds, RelayEvent realtimeEvent)
     {
-        foreach (var id in connectionIds)
-        {
-            _ = hub.Clients.Client(id).SendAsync(RealtimeWire.OnEvent, realtimeEvent);
-        }
-
+        Send(connectionIds, realtimeEvent.RoomId, joins: false, beforeJoin: false, RealtimeWire.OnEvent, realtimeEvent);
         return Task.CompletedTask;
     }
 
     public Task DeliverNotice(string[] connectionIds, RoomNotice notice)
     {
+        Send(connectionIds, notice.RoomId, notice.Kind == WireNoticeKind.Joined, notice.Kind == WireNoticeKind.Created, RealtimeWire.OnRoomNotice, notice);
+        return Task.CompletedTask;
+    }
+
+    private void Send(string[] connectionIds, int roomId, bool joins, bool beforeJoin, string method, object message)
+    {
+        // One argument list for every receiver: the connections only read it.
+        object?[] arguments = [message];
         foreach (var id in connectionIds)
         {
-            _ = hub.Clients.Client(id).SendAsync(RealtimeWire.OnRoomNotice, notice);
-        }
+            // A closed connection has no session: nothing to send to.
+            if (sessions.Find(id)?.Deliveries.Pass(roomId, joins, beforeJoin, method, message, out var released) != true)
+            {
+                continue;
+            }
 
-        return Task.CompletedTask;
+            _ = connections.SendConnectionAsync(id, method, arguments);
+            foreach (var (waitingMethod, waitingMessage) in released ?? [])
+            {
+                _ = connections.SendConnectionAsync(id, waitingMethod, [waitingMessage]);
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kavarix.Server.Realtime.Grains;
 using Microsoft.AspNetCore.SignalR;
 
@@ -6,16 +7,23 @@ namespace Kavarix.Server.Realtime;
 /// <summary>
 /// The observers of this process that rooms push to. Orleans runs the calls of one observer one after
 /// another, so pushes are spread over several, each connection always on the same one to keep its order.
+/// A room in this process reaches them directly (<see cref="Local"/>), without a message through Orleans.
 /// </summary>
-public sealed class ConnectionRelays
+public sealed class ConnectionRelays(HubLifetimeManager<RealtimeHub> connections, RealtimeSessions sessions, IGrainFactory grains)
 {
-    private readonly ConnectionRelay[] relays;
+    private readonly ConnectionRelay[] relays = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 2, 32)).Select(_ => new ConnectionRelay(connections, sessions, grains)).ToArray();
 
-    public ConnectionRelays(IHubContext<RealtimeHub> hub, IGrainFactory grains)
+    // Filled as the hub hands references out: a grain may not create one, and a room only holds references handed out.
+    private readonly ConcurrentDictionary<GrainId, ConnectionRelay> handedOut = new();
+
+    public IConnectionRelay For(string connectionId)
     {
-        relays = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 2, 32)).Select(_ => new ConnectionRelay(hub, grains)).ToArray();
+        var relay = relays[(int)((uint)StringComparer.Ordinal.GetHashCode(connectionId) % (uint)relays.Length)];
+        var reference = relay.Reference;
+        handedOut.TryAdd(reference.GetGrainId(), relay);
+        return reference;
     }
 
-    public IConnectionRelay For(string connectionId) =>
-        relays[(int)((uint)StringComparer.Ordinal.GetHashCode(connectionId) % (uint)relays.Length)].Reference;
+    /// <summary>The relay behind a reference when it lives in this process; null for another process's.</summary>
+    public ConnectionRelay? Local(IConnectionRelay reference) => handedOut.GetValueOrDefault(reference.GetGrainId());
 }

@@ -29,21 +29,23 @@ public sealed class RealtimeHub(
     {
         // Counted from the start, so connections that never say hello are counted too.
         var subject = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
-        sessions.Add(new RealtimeSession(Context, time.GetTimestamp(), limits.NewEventBudget())
+        var session = new RealtimeSession(Context, time.GetTimestamp(), limits.NewEventBudget())
         {
             KeepAliveSeconds = RealtimeLimits.DefaultKeepAliveSeconds,
             CountedAs = subject is not null && limits.TryConnect(subject, chat: false) ? subject : null,
-        });
+        };
+        sessions.Add(session);
         connections.Opened(Context);
-        TokenExpiry.CloseWhenExpired(Context, limits.Clock);
+        // Kept in the session: the connection's own item dictionary would be one more per connection.
+        session.Expiry = TokenExpiry.Start(Context, limits.Clock);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        TokenExpiry.Forget(Context);
         connections.Closed(Context);
         var session = sessions.Remove(Context.ConnectionId);
+        session?.Expiry?.Dispose();
         if (session?.CountedAs is { } user)
         {
             limits.Disconnected(user, chat: false);

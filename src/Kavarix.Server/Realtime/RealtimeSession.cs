@@ -29,6 +29,12 @@ public sealed class RealtimeSession(HubCallerContext context, long connectedAt, 
 
     public bool InLobby { get; set; }
 
+    /// <summary>What rooms send to this connection, in their order.</summary>
+    public RoomDeliveries Deliveries { get; } = new();
+
+    /// <summary>Closes the connection when its token expires.</summary>
+    public ITimer? Expiry { get; set; }
+
     public int KeepAliveSeconds { get; set; } = Kavarix.Services.Realtime.RealtimeLimits.DefaultKeepAliveSeconds;
 
     /// <summary>Timestamp (of the server's TimeProvider) of the last message from the client.</summary>

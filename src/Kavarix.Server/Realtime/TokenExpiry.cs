@@ -10,6 +10,18 @@ public static class TokenExpiry
 
     public static void CloseWhenExpired(HubCallerContext context, TimeProvider clock)
     {
+        if (Start(context, clock) is { } timer)
+        {
+            context.Items[TimerKey] = timer;
+        }
+    }
+
+    /// <summary>
+    /// The timer that closes the connection when its token expires, for a caller that keeps it itself and
+    /// disposes it when the connection closes; null when the token has expired and the connection is closing.
+    /// </summary>
+    public static ITimer? Start(HubCallerContext context, TimeProvider clock)
+    {
         var expires = long.TryParse(context.User?.FindFirst(JwtRegisteredClaimNames.Exp)?.Value, out var seconds)
             ? DateTimeOffset.FromUnixTimeSeconds(seconds)
             : DateTimeOffset.MinValue;
@@ -17,10 +29,10 @@ public static class TokenExpiry
         if (due <= TimeSpan.Zero)
         {
             context.Abort();
-            return;
+            return null;
         }
 
-        context.Items[TimerKey] = clock.CreateTimer(static state => ((HubCallerContext)state!).Abort(), context, due, Timeout.InfiniteTimeSpan);
+        return clock.CreateTimer(static state => ((HubCallerContext)state!).Abort(), context, due, Timeout.InfiniteTimeSpan);
     }
 
     public static void Forget(HubCallerContext context)

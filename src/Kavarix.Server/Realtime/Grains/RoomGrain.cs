@@ -4,7 +4,7 @@ using Kavarix.Services.Realtime.Wire;
 
 namespace Kavarix.Server.Realtime.Grains;
 
-public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
+public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     public const string DefaultLobby = "default";
 
@@ -71,7 +71,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var entered = new RoomNotice { Kind = WireNoticeKind.Entered, RoomId = roomId, Actor = actor, NickName = member.NickName };
         foreach (var target in OthersOf(actor))
         {
-            target.Relay.DeliverNotice(target.ConnectionIds, entered);
+            target.Deliver(entered);
         }
 
         ReportToLobby();
@@ -126,7 +126,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         realtimeEvent.RoomId = roomId;
         foreach (var target in OthersOf(realtimeEvent.Sender))
         {
-            target.Relay.DeliverEvent(target.ConnectionIds, realtimeEvent);
+            target.Deliver(realtimeEvent);
         }
 
         return Task.FromResult(RealtimeErrorCode.None);
@@ -260,7 +260,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
             ids.Add(member.ConnectionId);
         }
 
-        return byRelay.Select(pair => new Target(pair.Key, pair.Value.ToArray())).ToArray();
+        return byRelay.Select(pair => new Target(pair.Key, localRelays.Local(pair.Key), pair.Value.ToArray())).ToArray();
     }
 
     private void PushAll(RoomNotice notice)
@@ -268,11 +268,12 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         everyone ??= Group(0);
         foreach (var target in everyone)
         {
-            target.Relay.DeliverNotice(target.ConnectionIds, notice);
+            target.Deliver(notice);
         }
     }
 
-    private static void Push(RoomMember member, RoomNotice notice) => member.Relay.DeliverNotice([member.ConnectionId], notice);
+    private void Push(RoomMember member, RoomNotice notice) =>
+        new Target(member.Relay, localRelays.Local(member.Relay), [member.ConnectionId]).Deliver(notice);
 
     private RoomSnapshot Snapshot(int localActor) => new()
     {
@@ -307,5 +308,14 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
 
     private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay);
 
-    private readonly record struct Target(IConnectionRelay Relay, string[] ConnectionIds);
+    /// <summary>
+    /// Receivers on one process. Those on this one are written to at once, in this turn; the others get an
+    /// Orleans message to their process's relay. A receiver is always reached the same way, so its order holds.
+    /// </summary>
+    private readonly record struct Target(IConnectionRelay Relay, ConnectionRelay? Local, string[] ConnectionIds)
+    {
+        public void Deliver(RelayEvent realtimeEvent) => (Local ?? Relay).DeliverEvent(ConnectionIds, realtimeEvent);
+
+        public void Deliver(RoomNotice notice) => (Local ?? Relay).DeliverNotice(ConnectionIds, notice);
+    }
 }
