@@ -5,6 +5,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Game.Online;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;

@@ -56,6 +56,9 @@ public static class DesktopSimulation
                 Seats = options.Seats ?? 4,
                 Humans = options.Humans ?? 1,
                 Mode = ModeOf(options),
+                ServerRecord = embedded?.Services?.GetService(typeof(Kavarix.Server.Realtime.MatchArchive)) is Kavarix.Server.Realtime.MatchArchive archive
+                    ? (room, ct) => archive.LatestRecordAsync(room, ct)
+                    : null,
                 TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
             };
             var errors = await simulator.RunAsync(matches, seed, output);

@@ -37,6 +37,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The server's base address, e.g. http://127.0.0.1:41234.</summary>
     public Uri Address { get; }
 
+    /// <summary>The running server's services, when this program runs it.</summary>
+    public IServiceProvider? Services => app?.Services;
+
     /// <summary>This program runs the server (rather than using another window's).</summary>
     public bool IsOwner => app is not null;
 

@@ -3,6 +3,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Game.Online;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Realtime;

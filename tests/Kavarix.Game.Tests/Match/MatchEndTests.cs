@@ -2,6 +2,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Game.Tests.Board;
 
 namespace Kavarix.Game.Tests.Match;

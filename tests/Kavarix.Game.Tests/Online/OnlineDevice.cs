@@ -4,6 +4,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
 using Kavarix.Services.Backend;
