@@ -40,9 +40,17 @@ public static class DesktopSimulation
         try
         {
             var server = options.Server;
+            var timeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12;
             if (server is null)
             {
-                string[] settings = [.. DesktopSettings.ServerArguments(configuration), "--TestGrants:Enabled=true"];
+                // The devices' clocks run faster than real time: so do their turn timers, and their events come faster.
+                string[] settings =
+                [
+                    .. DesktopSettings.ServerArguments(configuration),
+                    "--TestGrants:Enabled=true",
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:TurnSeconds={20 / timeScale}"),
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:EventsPerSecond={(int)Math.Ceiling(30 * timeScale)}"),
+                ];
                 embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings);
                 server = embedded.Address;
             }
@@ -59,7 +67,7 @@ public static class DesktopSimulation
                 ServerRecord = embedded?.Services?.GetService(typeof(Kavarix.Server.Realtime.MatchArchive)) is Kavarix.Server.Realtime.MatchArchive archive
                     ? (room, ct) => archive.LatestRecordAsync(room, ct)
                     : null,
-                TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
+                TimeScale = timeScale,
             };
             var errors = await simulator.RunAsync(matches, seed, output);
             return errors == 0 ? 0 : 1;

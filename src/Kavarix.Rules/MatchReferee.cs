@@ -137,10 +137,9 @@ public sealed class MatchReferee
         now = time;
         turnClock = time;
         var done = MakeMove(pawn, value);
-        phase = done || !State.ExtraRollDue ? Phase.TurnOver : Phase.RollDue;
-        if (done && State.PlayingCount() < 2)
+        if (phase != Phase.Over)
         {
-            End();
+            phase = done || !State.ExtraRollDue ? Phase.TurnOver : Phase.RollDue;
         }
 
         return RefereeRefusal.None;
@@ -330,12 +329,6 @@ public sealed class MatchReferee
             }
 
             var done = MakeMove(choice.Pawn, value);
-            if (done && state.PlayingCount() < 2)
-            {
-                End();
-                return;
-            }
-
             if (done || !state.ExtraRollDue)
             {
                 return;

@@ -2,8 +2,8 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
-using Kavarix.Rules.Record;
 using Kavarix.Game.Tests.Board;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Tests.Match;
 

@@ -2,8 +2,8 @@ using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
-using Kavarix.Rules.Record;
 using Kavarix.Rules;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Tests.Match;
 

@@ -80,6 +80,15 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         Assert.Equal(first.RecordTurns(), second.RecordTurns());
         Assert.Equal(first.Match.playersFinished.Select(p => p.id), second.Match.playersFinished.Select(p => p.id));
         Assert.All(both, d => Assert.Equal(0, d.Errors));
+
+        // The server's referee followed the same match, refused nothing and placed everybody as the devices did.
+        var kept = await KeptMatches.OfRoomAsync(server, first.Realtime.CurrentRoom!.Name);
+        Assert.Equal("", kept.Refusals);
+        Assert.True(kept.Ended);
+        Assert.Equal(first.RecordTurns(), OnlineDevice.RecordTurns(KeptMatches.Record(kept)));
+        Assert.Equal(
+            first.Match.playersFinished.Select(p => p.id),
+            kept.Seats.Where(s => s.Place is not null).OrderBy(s => s.Place).Select(s => s.PlayerId));
     }
 
     // Events another device has no right to send change nothing; a player who leaves is seen as departed and
