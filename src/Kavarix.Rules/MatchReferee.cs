@@ -21,6 +21,7 @@ public sealed class MatchReferee
     private readonly int[] leavingFrom = new int[MatchState.PawnsPerSeat];
     private readonly RefereeSeat[] seats;
     private readonly bool[] announced;
+    private readonly bool[] gone;
     private readonly BotScript script;
     private readonly MatchRecordWriter? record;
     private readonly double turnSeconds;
@@ -39,6 +40,7 @@ public sealed class MatchReferee
         this.turnSeconds = turnSeconds;
         this.record = record;
         announced = new bool[seats.Count];
+        gone = new bool[seats.Count];
         State = new MatchState(mode, MatchRunner.SlotsFor(seats.Count));
     }
 
@@ -56,6 +58,9 @@ public sealed class MatchReferee
     public IReadOnlyList<RefereeSeat> Seats => seats;
 
     public bool Over => phase == Phase.Over;
+
+    /// <summary>Every person left the room before the match ended; the match ended there, unfinished.</summary>
+    public bool Abandoned { get; private set; }
 
     public bool Started => phase != Phase.NotStarted;
 
@@ -193,7 +198,21 @@ public sealed class MatchReferee
     /// <summary>Seat <paramref name="seat"/> left the room: its pawns leave the board and the turn moves on if it was his.</summary>
     public void Leave(int seat, double time)
     {
-        if (phase is Phase.NotStarted or Phase.Over || !State.IsPlaying(seat))
+        if (phase is Phase.NotStarted or Phase.Over)
+        {
+            return;
+        }
+
+        gone[seat] = true;
+        if (NobodyLeft())
+        {
+            // Nobody is left to play or to watch: the bots do not play on for nobody.
+            Abandoned = true;
+            phase = Phase.Over;
+            return;
+        }
+
+        if (!State.IsPlaying(seat))
         {
             return;
         }
@@ -213,6 +232,19 @@ public sealed class MatchReferee
         {
             End();
         }
+    }
+
+    private bool NobodyLeft()
+    {
+        for (var s = 0; s < seats.Length; s++)
+        {
+            if (!seats[s].Bot && !gone[s])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private RefereeRefusal Check(int sender, int seat)

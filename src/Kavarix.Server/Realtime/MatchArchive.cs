@@ -34,17 +34,19 @@ public sealed class MatchArchive(IDbContextFactory<KavarixDbContext> contexts, I
         return await db.RefereedMatches.AsNoTracking().Include(m => m.Seats).FirstOrDefaultAsync(m => m.RoomKey == roomKey, ct);
     }
 
-    /// <summary>The record of the newest kept match of room <paramref name="roomName"/> (any instance), or null.</summary>
-    public async Task<string?> LatestRecordAsync(string roomName, CancellationToken ct = default)
+    /// <summary>The newest kept match of room <paramref name="roomName"/> (any instance) with its seats and record, or null.</summary>
+    public async Task<RefereedMatch?> LatestOfRoomAsync(string roomName, CancellationToken ct = default)
     {
         await using var db = await contexts.CreateDbContextAsync(ct);
         var prefix = roomName + "#";
-        return await db.RefereedMatches.AsNoTracking()
+        return await db.RefereedMatches.AsNoTracking().Include(m => m.Seats)
             .Where(m => m.RoomKey.StartsWith(prefix))
             .OrderByDescending(m => m.Id)
-            .Select(m => m.Record)
             .FirstOrDefaultAsync(ct);
     }
+
+    public async Task<string?> LatestRecordAsync(string roomName, CancellationToken ct = default) =>
+        (await LatestOfRoomAsync(roomName, ct))?.Record;
 
     /// <summary>A kept match by its id, with its seats and record.</summary>
     public async Task<RefereedMatch?> GetAsync(long id, CancellationToken ct = default)

@@ -179,7 +179,7 @@ public sealed class RoomReferee
         Stake = Stake,
         StartedAt = startedAt,
         SavedAt = now,
-        Ended = Referee.Over,
+        Ended = Referee.Over && !Referee.Abandoned,
         RefusedEvents = RefusedEvents,
         Refusals = refusals.ToString(),
         Record = RecordText(),

@@ -14,9 +14,7 @@ public static class KeptMatches
         var archive = server.Services.GetRequiredService<MatchArchive>();
         for (var attempt = 0; attempt < 2000; attempt++)
         {
-            await using var db = await server.DbAsync();
-            var id = db.RefereedMatches.Where(m => m.RoomKey.StartsWith(room + "#")).OrderByDescending(m => m.Id).Select(m => (long?)m.Id).FirstOrDefault();
-            if (id is { } found && await archive.GetAsync(found) is { } match)
+            if (await archive.LatestOfRoomAsync(room) is { } match)
             {
                 return match;
             }
