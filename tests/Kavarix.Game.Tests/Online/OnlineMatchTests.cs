@@ -91,7 +91,7 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
             kept.Seats.Where(s => s.Place is not null).OrderBy(s => s.Place).Select(s => s.PlayerId));
     }
 
-    // Events another device has no right to send change nothing; a player who leaves is seen as departed and
+    // Events another device has no right to send are refused and change nothing; a player who leaves is seen as departed and
     // the match goes on to its end without him.
     [Fact]
     public async Task Forged_and_stale_events_change_nothing_and_a_player_who_leaves_is_seen_as_departed()
@@ -128,7 +128,9 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
             second.Realtime.RaiseEvent(EnumPhoton.FinishedGame, Services.Realtime.EventContent.FromText(PlayerObject.BotMarker + "1"));
             second.Realtime.RaiseEvent(Kavarix.Game.Board.EnumGame.DiceRoll, Services.Realtime.EventContent.FromText("6;" + mine));
         });
-        await OnlineTable.RunAsync(both, () => first.Log.Split("Received event: 17").Length >= received + 4, "the forged events", hold: d => d == first);
+        // The server's referee refuses every one of them: none reaches the first device.
+        await OnlineTable.RunAsync(both, () => second.Log.Split("Operation refused: RaiseEvent EventRefused").Length == 6, "the forged events refused", hold: d => d == first);
+        Assert.Equal(received, first.Log.Split("Received event: 17").Length);
         first.Frame(0);
         Assert.Equal(mine, first.Match.currentPlayerIndex);
         Assert.Empty(first.Match.playersFinished);
