@@ -142,7 +142,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger, MatchArchive archive, T
             var refusal = referee.Judge(referee.Referee.SeatOf(sender.UserId), realtimeEvent, time.GetUtcNow());
             if (refusal != RefereeRefusal.None)
             {
-                logger.LogInformation("Room {Room}: event {Code} of actor {Actor} refused: {Refusal}", Name, realtimeEvent.Code, realtimeEvent.Sender, refusal);
+                logger.LogDebug("Room {Room}: event {Code} of actor {Actor} refused: {Refusal}", Name, realtimeEvent.Code, realtimeEvent.Sender, refusal);
                 return Task.FromResult(RealtimeErrorCode.EventRefused);
             }
 
@@ -241,7 +241,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> logger, MatchArchive archive, T
                 settings.MaxPlayers,
                 limits.Value.TurnSeconds,
                 time.GetUtcNow());
-            logger.LogInformation("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
+            logger.LogDebug("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
         }
     }
 
