@@ -62,8 +62,6 @@ public sealed class MatchReferee
     /// <summary>Every person left the room before the match ended; the match ended there, unfinished.</summary>
     public bool Abandoned { get; private set; }
 
-    public bool Started => phase != Phase.NotStarted;
-
     /// <summary>The place the referee gave seat <paramref name="seat"/> (1 = first), or 0 while it has none.</summary>
     public int PlaceOf(int seat)
     {
