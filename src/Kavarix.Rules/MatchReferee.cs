@@ -17,6 +17,7 @@ public sealed class MatchReferee
     private readonly List<int> legal = new(4);
     private readonly List<int> arrivals = new(2);
     private readonly List<MatchEffect> effects = new(16);
+    private readonly List<MatchEffect> held = new(4);
     private readonly List<int> leaving = new(4);
     private readonly int[] leavingFrom = new int[MatchState.PawnsPerSeat];
     private readonly RefereeSeat[] seats;
@@ -299,6 +300,7 @@ public sealed class MatchReferee
 
             var current = state.CurrentSeat;
             Write(new MatchEffect(MatchEffectKind.Turn, current));
+            WriteHeld();
             record?.Flush();
             WriteLeft(ref leftSeat);
             state.SixesInRow = 0;
@@ -377,7 +379,17 @@ public sealed class MatchReferee
         foreach (var p in arrivals)
         {
             var outcome = MatchRules.Arrive(state, p, decides: true, effects);
-            WriteEffects();
+            if (done && phase != Phase.Over)
+            {
+                // The deciding device hands the turn on as the seat finishes, before a joint's second pawn lands.
+                held.AddRange(effects);
+                effects.Clear();
+            }
+            else
+            {
+                WriteEffects();
+            }
+
             if (outcome == ArrivalOutcome.SeatDone)
             {
                 done = true;
@@ -444,8 +456,21 @@ public sealed class MatchReferee
         if (record is not null)
         {
             MatchRecordLines.WriteOrder(record, "end", State.places, now);
-            record.Flush();
         }
+
+        WriteHeld();
+        record?.Flush();
+    }
+
+    // What landed after a seat finished, written once the next turn (or the end) is.
+    private void WriteHeld()
+    {
+        foreach (var effect in held)
+        {
+            Write(effect);
+        }
+
+        held.Clear();
     }
 
     private void WriteEffects()

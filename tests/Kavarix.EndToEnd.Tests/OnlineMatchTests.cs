@@ -200,6 +200,8 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         };
         await table.UntilAsync(() => refusals[3].Count == 2, "both forged events refused");
 
+        // His stake report went out as the match opened; the claim follows once it was charged.
+        await LedgerWhenAsync(table, [cheater.PlayerId], r => r.Any(e => e.Reason == LedgerReasons.Stake));
         cheater.Do(_ => MatchAccounting.CreditPlace(cheater.Match!, 1));
         var refusedClaim = await RefusedClaimWhenAsync(table, cheater.PlayerId);
         Assert.Equal("The referee gave this player no place.", refusedClaim.Reason);
@@ -302,7 +304,7 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
                 return claim;
             }
 
-            // The devices' clocks stand still meanwhile, so the match cannot reach the cheater's place first.
+            // A few seconds into the match: it cannot have reached the cheater's place meanwhile.
             await table.Pump.UntilAsync(() => false, TimeSpan.FromMilliseconds(50));
         }
 

@@ -110,6 +110,32 @@ public sealed class RefereeTests
             : $"{type} {(root.TryGetProperty("seat", out var seat) ? seat.GetInt32() : -1)} {(root.TryGetProperty("place", out var place) ? place.GetInt32() : 0)}";
     }
 
+    // In Quick a joint that reaches the finish finishes its seat with its first pawn: the devices hand the turn on
+    // at once, and the second pawn lands after the next turn has begun. The record follows them.
+    [Fact]
+    public void A_joint_that_finishes_a_seat_lands_its_second_pawn_after_the_next_turn_begins()
+    {
+        using var stream = new MemoryStream();
+        var writer = new MatchRecordWriter(stream);
+        RefereeSeat[] seats = [new("_BOT0", true), new("ann", false), new("bob", false)];
+        var fours = new BotScript([.. Enumerable.Repeat(4, 10)], [.. Enumerable.Repeat(2f, 10)]);
+        var referee = new MatchReferee(MatchMode.Quick, seats, fours, turnSeconds: 20, writer);
+        referee.State.Place(0, 54);
+        referee.State.Place(1, 54);
+        referee.State.Join(0, 1);
+        referee.State.canEnterHome[0] = true;
+
+        referee.Start(0, 0);
+
+        writer.Flush();
+        var lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(Summary);
+        Assert.Equal(
+            ["turn 0 0", "roll 0 0", "move 0 0", "move 0 0", "arrive 0 0", "dissolve 0 0", "home 0 0", "finish 0 1", "turn 1 0", "arrive 0 0", "home 0 0"],
+            lines);
+        Assert.Equal(1, referee.PlaceOf(0));
+        Assert.Equal(1, referee.State.CurrentSeat);
+    }
+
     private static RefereeRefusal Apply(MatchReferee referee, string step)
     {
         var at = step.Split('@');

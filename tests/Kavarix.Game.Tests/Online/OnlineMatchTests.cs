@@ -85,6 +85,14 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         var kept = await KeptMatches.OfRoomAsync(server, first.Realtime.CurrentRoom!.Name);
         Assert.Equal("", kept.Refusals);
         Assert.True(kept.Ended);
+        if (Environment.GetEnvironmentVariable("KAVARIX_KEEP_RECORDS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllText(Path.Combine(keep, "server.jsonl"), kept.Record);
+            File.Copy(Directory.GetFiles(first.RecordFolder, "*.jsonl")[0], Path.Combine(keep, "first.jsonl"), true);
+            File.Copy(Directory.GetFiles(second.RecordFolder, "*.jsonl")[0], Path.Combine(keep, "second.jsonl"), true);
+        }
+
         Assert.Equal(first.RecordTurns(), OnlineDevice.RecordTurns(KeptMatches.Record(kept)));
         Assert.Equal(
             first.Match.playersFinished.Select(p => p.id),
