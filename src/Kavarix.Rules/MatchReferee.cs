@@ -379,7 +379,7 @@ public sealed class MatchReferee
         foreach (var p in arrivals)
         {
             var outcome = MatchRules.Arrive(state, p, decides: true, effects);
-            if (done && phase != Phase.Over)
+            if (done)
             {
                 // The deciding device hands the turn on as the seat finishes, before a joint's second pawn lands.
                 held.AddRange(effects);
@@ -395,6 +395,18 @@ public sealed class MatchReferee
                 done = true;
                 SeatFinished(MatchState.SeatOf(p), value);
             }
+        }
+
+        if (done && state.PlayingCount() < 2)
+        {
+            // Against a bot the finisher's device closes the match at once; a person left playing closes it
+            // himself, after the rest of the move has landed everywhere.
+            if (!LastPlayingIsBot())
+            {
+                WriteHeld();
+            }
+
+            End();
         }
 
         return done;
@@ -417,11 +429,19 @@ public sealed class MatchReferee
             var index = MatchState.IndexOf(p);
             Write(new MatchEffect(MatchEffectKind.Move, seat, index, Value: value, From: leavingFrom[index], To: -1));
         }
+    }
 
-        if (state.PlayingCount() < 2)
+    private bool LastPlayingIsBot()
+    {
+        for (var s = 0; s < seats.Length; s++)
         {
-            End();
+            if (State.IsPlaying(s))
+            {
+                return seats[s].Bot;
+            }
         }
+
+        return true;
     }
 
     // The match is over: the seat still playing (if any) takes the last place.
