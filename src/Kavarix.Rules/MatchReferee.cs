@@ -376,6 +376,7 @@ public sealed class MatchReferee
         MatchRules.StartMove(state, pawn, value, effects, arrivals);
         WriteEffects();
         var done = false;
+        var finisher = -1;
         foreach (var p in arrivals)
         {
             var outcome = MatchRules.Arrive(state, p, decides: true, effects);
@@ -393,15 +394,17 @@ public sealed class MatchReferee
             if (outcome == ArrivalOutcome.SeatDone)
             {
                 done = true;
-                SeatFinished(MatchState.SeatOf(p), value);
+                finisher = MatchState.SeatOf(p);
+                SeatFinished(finisher, value);
             }
         }
 
         if (done && state.PlayingCount() < 2)
         {
-            // Against a bot the finisher's device closes the match at once; a person left playing closes it
-            // himself, after the rest of the move has landed everywhere.
-            if (!LastPlayingIsBot())
+            // The device that sees the match is over closes it at once: the finisher's against a bot, the last
+            // person's when a bot finished. A person who finished leaving another waits for him, and he learns of
+            // the finish only after the whole move has landed.
+            if (!seats[finisher].Bot && !LastPlayingIsBot())
             {
                 WriteHeld();
             }
