@@ -6,6 +6,7 @@ using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Game.Online;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;

@@ -44,9 +44,17 @@ public static class DesktopSimulation
         try
         {
             var server = options.Server;
+            var timeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12;
             if (server is null)
             {
-                string[] settings = [.. DesktopSettings.ServerArguments(configuration), "--TestGrants:Enabled=true"];
+                // The devices' clocks run faster than real time: so do their turn timers, and their events come faster.
+                string[] settings =
+                [
+                    .. DesktopSettings.ServerArguments(configuration),
+                    "--TestGrants:Enabled=true",
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:TurnSeconds={20 / timeScale}"),
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:EventsPerSecond={(int)Math.Ceiling(30 * timeScale)}"),
+                ];
                 embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings, cancellation: stop);
                 server = embedded.Address;
             }
@@ -60,7 +68,10 @@ public static class DesktopSimulation
                 Seats = options.Seats ?? 4,
                 Humans = options.Humans ?? 1,
                 Mode = ModeOf(options),
-                TimeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12,
+                ServerRecord = embedded?.Services?.GetService(typeof(Kavarix.Server.Realtime.MatchArchive)) is Kavarix.Server.Realtime.MatchArchive archive
+                    ? (room, ct) => archive.LatestRecordAsync(room, ct)
+                    : null,
+                TimeScale = timeScale,
             };
             var errors = await simulator.RunAsync(matches, seed, output, stop);
             return errors == 0 ? 0 : 1;

@@ -52,6 +52,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The server's base address, e.g. http://127.0.0.1:41234.</summary>
     public Uri Address { get; private set; }
 
+    /// <summary>The running server's services, when this program runs it.</summary>
+    public IServiceProvider? Services => running?.App.Services;
+
     /// <summary>This program runs the server (rather than using another window's).</summary>
     public bool IsOwner => running is not null;
 

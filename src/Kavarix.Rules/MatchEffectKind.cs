@@ -16,4 +16,7 @@ public enum MatchEffectKind
     Leave,
     Stalled,
     End,
+
+    /// <summary>A person's turn time ran out (written by his own device).</summary>
+    Timeout,
 }

@@ -368,6 +368,25 @@ public static class MatchRules
         }
     }
 
+    /// <summary>
+    /// Who plays next when the turn of <paramref name="seat"/> ends: the next seat after it in turn order that
+    /// <paramref name="plays"/>, or <paramref name="seat"/> itself when no other does.
+    /// </summary>
+    public static int NextSeat(int seatCount, int seat, Func<int, bool> plays)
+    {
+        var s = seat;
+        for (var tries = 0; tries < seatCount; tries++)
+        {
+            s = (s + 1) % seatCount;
+            if (plays(s))
+            {
+                return s;
+            }
+        }
+
+        return seat;
+    }
+
     /// <summary>No seat still playing has a legal move for any die value: nothing can ever change again.</summary>
     public static bool IsStalled(MatchState state)
     {

@@ -29,8 +29,11 @@ public sealed class MatchState
     /// <summary>Seats that finished, in finishing order (index 0 is first place).</summary>
     public readonly List<int> places = [];
 
+    private readonly Func<int, bool> isPlaying;
+
     public MatchState(MatchMode mode, IReadOnlyList<int> slots, BoardDefinition? board = null)
     {
+        isPlaying = IsPlaying;
         Mode = mode;
         Board = board ?? BoardDefinition.Standard;
         SeatCount = slots.Count;
@@ -111,20 +114,7 @@ public sealed class MatchState
     }
 
     /// <summary>The next playing seat after <paramref name="seat"/> in turn order, or <paramref name="seat"/> when nobody else plays.</summary>
-    public int NextPlayingSeat(int seat)
-    {
-        var s = seat;
-        for (var tries = 0; tries < SeatCount; tries++)
-        {
-            s = (s + 1) % SeatCount;
-            if (IsPlaying(s))
-            {
-                return s;
-            }
-        }
-
-        return seat;
-    }
+    public int NextPlayingSeat(int seat) => MatchRules.NextSeat(SeatCount, seat, isPlaying);
 
     /// <summary>Puts a pawn on path index <paramref name="pathIndex"/> (-1: its yard), newest on its square.</summary>
     public void Place(int pawn, int pathIndex)

@@ -4,10 +4,13 @@ using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Game.Online;
+using Kavarix.Rules.Record;
+using Kavarix.Server.Realtime;
 using Kavarix.Server.Storage;
 using Kavarix.Services.Realtime;
 using Kavarix.Tests.Shared;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kavarix.EndToEnd.Tests;
 
@@ -48,6 +51,7 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
 
         var (first, second) = (Record(table.Devices[0]), Record(table.Devices[1]));
         AssertAgree(table);
+        await AssertServerAgreesAsync(table);
         Assert.Equal(2, first.Header.Seats.Count(s => !s.Bot));
         Assert.Contains(first.Lines, l => l.Type == "move");
         Assert.Equal(first.Lines.Where(l => l.Type == "end").Single().Order, second.Lines.Where(l => l.Type == "end").Single().Order);
@@ -162,6 +166,64 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         Assert.All(match.playerObjects[victimSeat].PawnControllers(), p => Assert.Equal(-1, p.currentPosition));
     }
 
+    // One of four devices is altered: on its first turn, before it rolls, it moves a pawn and says it has finished,
+    // then claims the first prize. The referee refuses both events, nobody sees them, the match goes on to its end
+    // for all four, and the claim is refused; every record, the server's too, tells the same match.
+    [Fact]
+    public async Task An_altered_device_s_illegal_move_false_finish_and_prize_claim_are_refused_and_the_match_goes_on()
+    {
+        await using var table = await TableAsync(4);
+        var cheater = table.Devices[3];
+        table.Devices[0].StartTable(MyGameMode.Classic, MyGameType.FourPlayer, Stake);
+        await table.UntilAsync(() => table.Devices[0].InRoom, "the first device's room");
+        foreach (var device in table.Devices.Skip(1))
+        {
+            device.StartTable(MyGameMode.Classic, MyGameType.FourPlayer, Stake);
+        }
+
+        var refusals = table.Devices.Select(d => new RefusalCounter(d)).ToList();
+        await table.UntilAsync(() => cheater.Match is not null, "the cheater's match scene");
+        var forged = false;
+        cheater.Match!.TurnGiven += seat =>
+        {
+            var match = cheater.Match!;
+            if (seat != match.myIndex || forged)
+            {
+                return;
+            }
+
+            // Sent as its turn begins, before its die is rolled: no move is due, and it has not finished.
+            forged = true;
+            var room = cheater.Hub!.realtime;
+            room.RaiseEvent(EnumGame.PawnMove, EventContent.FromText($"0;{seat};6"));
+            room.RaiseEvent(EnumPhoton.FinishedGame, EventContent.FromText(cheater.PlayerId));
+        };
+        await table.UntilAsync(() => refusals[3].Count == 2, "both forged events refused");
+
+        // His stake report went out as the match opened; the claim follows once it was charged.
+        await LedgerWhenAsync(table, [cheater.PlayerId], r => r.Any(e => e.Reason == LedgerReasons.Stake));
+        cheater.Do(_ => MatchAccounting.CreditPlace(cheater.Match!, 1));
+        var refusedClaim = await RefusedClaimWhenAsync(table, cheater.PlayerId);
+        Assert.Equal("The referee gave this player no place.", refusedClaim.Reason);
+
+        await table.UntilAsync(() => table.Devices.All(d => d.MatchOver), "the finish window on all four");
+        Assert.All(table.Devices, d => Assert.Equal(4, d.Match!.playersFinished.Count));
+        Assert.Equal([0, 0, 0, 2], refusals.Select(r => r.Count));
+        var records = table.Devices.Select(Record).ToList();
+        foreach (var record in records.Skip(1))
+        {
+            Assert.Null(MatchRecordComparison.FirstDifference(records[0], record));
+        }
+
+        var kept = await AssertServerAgreesAsync(table);
+        Assert.Equal(2, kept.RefusedEvents);
+        Assert.Contains(": IllegalMove", kept.Refusals, StringComparison.Ordinal);
+        Assert.Contains(": FalseFinish", kept.Refusals, StringComparison.Ordinal);
+        Assert.Equal(
+            table.Devices[0].Match!.playersFinished.Select(p => p.id),
+            kept.Seats.OrderBy(s => s.Place).Select(s => s.PlayerId));
+    }
+
     private static int Stake => StaticStrings.bidValues[0];
 
     private async Task<OnlineTable> TableAsync(int devices)
@@ -196,6 +258,60 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         Assert.True(difference is null, difference);
     }
 
+    // The server keeps a match as it ends; its record must tell every device's match.
+    private async Task<RefereedMatch> AssertServerAgreesAsync(OnlineTable table)
+    {
+        var room = table.Devices[0].Hub!.realtime.CurrentRoom!.Name;
+        var archive = server.Services.GetRequiredService<MatchArchive>();
+        RefereedMatch? kept = null;
+        for (var i = 0; i < 600 && kept is null; i++)
+        {
+            kept = await archive.LatestOfRoomAsync(room);
+            if (kept is null)
+            {
+                await table.Pump.UntilAsync(() => false, TimeSpan.FromMilliseconds(50));
+            }
+        }
+
+        Assert.NotNull(kept);
+        Assert.True(kept.Ended);
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, kept.Record);
+            var serverRecord = MatchRecordReader.Read(file);
+            foreach (var device in table.Devices)
+            {
+                var difference = MatchRecordComparison.FirstDifference(serverRecord, Record(device));
+                Assert.True(difference is null, device.Name + " and the server: " + difference);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
+        return kept;
+    }
+
+    private async Task<RefusedClaim> RefusedClaimWhenAsync(OnlineTable table, string player)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            await using var db = await server.DbAsync();
+            if (await db.RefusedClaims.Where(r => r.PlayerId == player).OrderBy(r => r.Id).FirstOrDefaultAsync() is { } claim)
+            {
+                return claim;
+            }
+
+            // A few seconds into the match: it cannot have reached the cheater's place meanwhile.
+            await table.Pump.UntilAsync(() => false, TimeSpan.FromMilliseconds(50));
+        }
+
+        Assert.Fail("no refused claim of " + player);
+        return null!;
+    }
+
     private static MatchRecordFile Record(OnlineDevice device) =>
         MatchRecordReader.Read(device.LatestRecord() ?? throw new InvalidOperationException(device.Name + " wrote no record"));
 
@@ -220,6 +336,17 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         }
 
         return await LedgerAsync(players);
+    }
+
+    // Counts the events the server refused a device.
+    private sealed class RefusalCounter : IRealtimeCallbacks
+    {
+        public RefusalCounter(OnlineDevice device) => device.Do(_ => device.Hub!.realtime.AddCallbackTarget(this));
+
+        public int Count { get; private set; }
+
+        public void OnOperationFailed(string operation, RealtimeErrorCode code, string message) =>
+            Count += code == RealtimeErrorCode.EventRefused ? 1 : 0;
     }
 
     private sealed class MarkerListener(OnlineDevice sender) : IRealtimeEventListener

@@ -51,7 +51,8 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>Runs every device's frames until the condition holds (a few minutes at most: the machine may be loaded).</summary>
     public async Task UntilAsync(Func<bool> condition, string what)
     {
-        if (!await Pump.UntilAsync(condition, TimeSpan.FromMinutes(4)))
+        // A whole four-seat match takes two to three minutes of real time here, several times that on a busy machine.
+        if (!await Pump.UntilAsync(condition, TimeSpan.FromMinutes(12)))
         {
             Assert.Fail("timed out waiting for " + what + "\n" + Logs.Tail());
         }

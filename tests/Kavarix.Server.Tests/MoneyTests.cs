@@ -98,6 +98,50 @@ public abstract class MoneyTests(ServerFixture fixture)
         Assert.Equal((900L, 900L), (await table.BalanceAsync(ann), await table.BalanceAsync(bob)));
     }
 
+    // Two people play a whole Quick match the referee follows (each device sends its own rolls, moves, finish and
+    // hand-overs); then each claims the first prize. Only the referee's winner is paid; the other is refused and
+    // gets the second place he really took.
+    [SkippableFact]
+    public async Task In_a_refereed_room_only_the_place_the_referee_gave_is_paid()
+    {
+        var server = Server;
+        await using var table = new MoneyTable(server);
+        var players = new[] { await table.GuestWithAsync(1_000), await table.GuestWithAsync(1_000) };
+        var lines = new[] { await table.ConnectAsync(players[0]), await table.ConnectAsync(players[1]) };
+        var script = Rules.BotScript.Generate(new Rules.RulesRandom(5), 20);
+        var name = Guid.NewGuid().ToString("N");
+        await lines[0].Do(c => c.CreateRoom(name, new Services.Realtime.RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomPropertiesForLobby = ["m", "v"],
+            CustomRoomProperties = new Dictionary<string, Services.Realtime.RoomPropertyValue> { ["m"] = "QuickTwoPlayer500", ["bt"] = script, ["fp"] = 0 },
+        }));
+        await lines[0].JoinedAsync();
+        await lines[1].Do(c => c.JoinRoom(name));
+        await lines[1].JoinedAsync();
+        foreach (var player in players)
+        {
+            await MoneyTable.StakeAsync(player, 500);
+        }
+
+        await lines[0].Do(c => c.RaiseEvent(174, Services.Realtime.EventContent.None));
+        await lines[1].Until(() => lines[1].Events.Count == 1, "the start");
+
+        // Seats go by ordinal order of the ids, as on every device.
+        var bySeat = players.Zip(lines).OrderBy(p => p.First.Id, StringComparer.Ordinal).ToArray();
+        var places = await Realtime.RefereedPlay.PlayAsync(bySeat.Select(p => p.Second).ToArray(), Rules.MatchMode.Quick, Rules.BotScript.Parse(script, out _)!, seed: 9);
+        var (winner, loser) = (bySeat[places[0]].First, bySeat[places[1]].First);
+
+        await MoneyTable.WinAsync(loser, 900);
+        await MoneyTable.WinAsync(winner, 900);
+        await MoneyTable.SecondAsync(loser);
+
+        Assert.Equal(1_400, await table.BalanceAsync(winner));
+        Assert.Equal(500, await table.BalanceAsync(loser));
+        Assert.Equal(["update-games-win.php: The referee placed this player 2."], await table.RefusedAsync(loser));
+        Assert.Empty(await table.RefusedAsync(winner));
+    }
+
     public static TheoryData<RoomOptionsKind, int, int, long, long, long, long> RoomCases() => new()
     {
         // kind, seats, players charged, stake, first place asks, first paid, second paid

@@ -10,8 +10,8 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Rules;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Realtime;
-
 using static Kavarix.Game.Layout.LayoutParts;
 
 namespace Kavarix.Game.Layout;

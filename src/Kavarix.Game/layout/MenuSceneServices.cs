@@ -1,5 +1,6 @@
 using Kavarix.Engine.Media;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Layout;
 

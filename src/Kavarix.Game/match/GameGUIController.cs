@@ -279,20 +279,17 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         Session.miniGame?.BotTurn(true);
     }
 
-    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active seat after <paramref name="current"/>.</summary>
+    /// <summary>Moves <see cref="currentPlayerIndex"/> to the next active seat after <paramref name="current"/>, as the rules give turns.</summary>
     public void setCurrentPlayerIndex(int current)
     {
         var n = playerObjects.Count;
-        for (var tries = 0; tries < n; tries++)
+        if (n == 0)
         {
-            current++;
-            currentPlayerIndex = current % n;
-            Session.currentPlayer = playerObjects[currentPlayerIndex];
-            if (IsActive(currentPlayerIndex))
-            {
-                return;
-            }
+            return;
         }
+
+        currentPlayerIndex = MatchRules.NextSeat(n, ((current % n) + n) % n, IsActive);
+        Session.currentPlayer = playerObjects[currentPlayerIndex];
     }
 
     public void BotDelay()

@@ -4,6 +4,7 @@ using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Match;
 

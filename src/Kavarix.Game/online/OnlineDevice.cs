@@ -7,6 +7,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;

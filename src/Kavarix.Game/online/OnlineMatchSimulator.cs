@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavarix.Game.Accounts;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Microsoft.Extensions.Logging;
 
 namespace Kavarix.Game.Online;
@@ -38,6 +39,12 @@ public sealed class OnlineMatchSimulator
 
     /// <summary>Game seconds per real second on every device.</summary>
     public double TimeScale { get; init; } = 12;
+
+    /// <summary>
+    /// The server's record of the newest match of a room (by its name), when the server keeps records and can be
+    /// asked; it must agree with every device's record.
+    /// </summary>
+    public Func<string, CancellationToken, Task<string?>>? ServerRecord { get; init; }
 
     /// <summary>Real time one match may take before it counts as stuck.</summary>
     public TimeSpan MatchLimit { get; init; } = TimeSpan.FromMinutes(10);
@@ -167,6 +174,25 @@ public sealed class OnlineMatchSimulator
                     problems.Add($"{devices[d].Name} disagrees with {devices[0].Name}: {difference}");
                 }
             }
+
+            if (ServerRecord is not null)
+            {
+                if (await ServerRecordAsync(pump, room, cancellation) is not { } server)
+                {
+                    problems.Add("the server kept no record of room " + room);
+                }
+                else
+                {
+                    var serverFile = MatchRecordReader.Read(WriteServerRecord(server, room));
+                    for (var d = 0; d < devices.Count; d++)
+                    {
+                        if (MatchRecordComparison.FirstDifference(serverFile, MatchRecordReader.Read(files[d]!)) is { } difference)
+                        {
+                            problems.Add($"{devices[d].Name} disagrees with the server: {difference}");
+                        }
+                    }
+                }
+            }
         }
 
         foreach (var device in devices)
@@ -186,6 +212,31 @@ public sealed class OnlineMatchSimulator
         }
 
         return new OnlineMatchOutcome(seed, room, order, turns, problems.Count == 0 ? 0 : problems.Count + Math.Max(faults - 1, 0), problems);
+    }
+
+    // The server keeps a match as it ends, which may be a moment after the devices saw the end.
+    private async Task<string?> ServerRecordAsync(OnlineDevicePump pump, string room, CancellationToken cancellation)
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            if (await ServerRecord!(room, cancellation) is { } text)
+            {
+                return text;
+            }
+
+            await pump.UntilAsync(() => false, TimeSpan.FromMilliseconds(100), cancellation);
+        }
+
+        return null;
+    }
+
+    private string WriteServerRecord(string text, string room)
+    {
+        var folder = Path.Combine(RecordFolder ?? Path.Combine(WorkFolder, "records"), "server");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, MatchRecordWriter.SafeName(room) + ".jsonl");
+        File.WriteAllText(path, text);
+        return path;
     }
 
     // Each guest starts with a handful of coins; the test grant brings enough for many stakes.

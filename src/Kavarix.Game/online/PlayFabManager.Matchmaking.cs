@@ -8,6 +8,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Realtime;
 using Microsoft.Extensions.Logging;
 

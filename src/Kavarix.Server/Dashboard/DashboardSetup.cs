@@ -73,6 +73,7 @@ public static class DashboardSetup
         StatusPages.Map(signedIn);
         StakePages.Map(signedIn);
         PlayerPages.Map(signedIn);
+        MatchPages.Map(signedIn);
         WithdrawalPages.Map(signedIn);
         PurchasePages.Map(signedIn);
         OutboxPage.Map(signedIn);

@@ -148,7 +148,8 @@ public static class PlayerPages
                 <dt>Created</dt><dd>{DashboardPage.Date(p.CreatedAt)}</dd>
                 <dt>Last report</dt><dd>{DashboardPage.Date(p.UpdatedAt)}</dd>
               </dl>
-              <p><a class="button secondary" href="{DashboardPage.PlayerPath(p.PlayerId)}/payments">Payment history</a></p>
+              <p><a class="button secondary" href="{DashboardPage.PlayerPath(p.PlayerId)}/payments">Payment history</a>
+                <a class="button secondary" href="{DashboardPage.PlayerPath(p.PlayerId)}/matches">Matches</a></p>
             </div>
             <div class="card" id="refused">
               <h2>Refused claims ({refusedCount})</h2>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavarix.Server.Realtime;
 using Kavarix.Server.Realtime.Grains;
 using Kavarix.Server.Storage;
 using Microsoft.EntityFrameworkCore;
@@ -9,11 +10,17 @@ namespace Kavarix.Server.Operator;
 /// Stakes and prizes, which refer to a room. A stake is charged once per player and room instance, only while the
 /// room service has him in a room of that stake. A prize is paid only for a room he was charged for (his latest
 /// charge, so leaving the room before the report arrives changes nothing), at most what the place, seat count and
-/// commission give, each place once per room, and never more in all than <see cref="CoinRules.PotBound"/>. Whatever
-/// is not paid is kept as a refused claim for the dashboard.
+/// commission give, each place once per room, and never more in all than <see cref="CoinRules.PotBound"/>. In a room
+/// whose match the referee followed, only the place the referee gave him is paid. Whatever is not paid is kept as a
+/// refused claim for the dashboard.
 /// </summary>
-public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, PlayerRecords players, CoinBook book, IGrainFactory grains, TimeProvider time, ILogger<MatchMoney> logger)
+public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, PlayerRecords players, CoinBook book, IGrainFactory grains, MatchArchive archive, TimeProvider time, ILogger<MatchMoney> logger)
 {
+    /// <summary>How often, and how far apart, a prize asks a running match's referee for a place it has not given yet.</summary>
+    public const int RefereeAsks = 30;
+
+    public static readonly TimeSpan RefereeAskInterval = TimeSpan.FromMilliseconds(100);
+
     public const string StakeEndpoint = "update-games-played.php";
     public const string FirstPlaceEndpoint = "update-games-win.php";
     public const string SecondPlaceEndpoint = "update-games-second.php";
@@ -69,6 +76,7 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
     public async Task<Outcome> PayPrizeAsync(string playerId, int place, long? asked, long claimed, Action<Player> counters, CancellationToken ct)
     {
         var endpoint = place == 1 ? FirstPlaceEndpoint : SecondPlaceEndpoint;
+        var verdict = await RefereeVerdictAsync(playerId, ct);
         for (var attempt = 1; ; attempt++)
         {
             await using var db = await contexts.CreateDbContextAsync(ct);
@@ -83,7 +91,7 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
             book.Record(db, player, player.Coins, place == 1 ? LedgerReasons.FirstPlace : LedgerReasons.SecondPlace, null);
             book.NoteClaim(player, claimed);
             counters(player);
-            var (paid, refusal, roomKey) = await PayAsync(db, player, place, asked, ct);
+            var (paid, refusal, roomKey) = await PayAsync(db, player, place, asked, verdict, ct);
             if (refusal is not null)
             {
                 Refuse(db, playerId, endpoint, asked, refusal, roomKey);
@@ -175,7 +183,51 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
         return "The stake for this room was already charged.";
     }
 
-    private async Task<(long Paid, string? Refusal, string? RoomKey)> PayAsync(KavarixDbContext db, Player player, int place, long? asked, CancellationToken ct)
+    /// <summary>
+    /// The referee's place for the player's latest charged room: (room, place, 0 for none) when it followed the match
+    /// there, else null. A running match is asked again for a while, as his report may overtake the move that placed him.
+    /// </summary>
+    private async Task<(string RoomKey, int Place)?> RefereeVerdictAsync(string playerId, CancellationToken ct)
+    {
+        string? roomKey;
+        await using (var db = await contexts.CreateDbContextAsync(ct))
+        {
+            roomKey = await db.MatchSeats.Where(s => s.PlayerId == playerId).OrderByDescending(s => s.Id).Select(s => s.RoomKey).FirstOrDefaultAsync(ct);
+        }
+
+        var split = roomKey?.LastIndexOf('#') ?? -1;
+        if (roomKey is null || split < 0 || !int.TryParse(roomKey.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var instance))
+        {
+            return null;
+        }
+
+        var room = grains.GetGrain<IRoomGrain>(roomKey[..split]);
+        for (var ask = 1; ; ask++)
+        {
+            if (await archive.FindAsync(roomKey, ct) is { } kept)
+            {
+                return (roomKey, kept.Seats.FirstOrDefault(s => s.PlayerId == playerId)?.Place ?? 0);
+            }
+
+            var live = await room.PlaceOf(instance, playerId);
+            if (!live.Refereed)
+            {
+                // The room may have closed and kept its match just now.
+                return await archive.FindAsync(roomKey, ct) is { } justKept
+                    ? (roomKey, justKept.Seats.FirstOrDefault(s => s.PlayerId == playerId)?.Place ?? 0)
+                    : null;
+            }
+
+            if (live.Decided || ask == RefereeAsks)
+            {
+                return (roomKey, live.Place);
+            }
+
+            await Task.Delay(RefereeAskInterval, time, ct);
+        }
+    }
+
+    private async Task<(long Paid, string? Refusal, string? RoomKey)> PayAsync(KavarixDbContext db, Player player, int place, long? asked, (string RoomKey, int Place)? verdict, CancellationToken ct)
     {
         if (player.Deactivated)
         {
@@ -191,6 +243,11 @@ public sealed class MatchMoney(IDbContextFactory<KavarixDbContext> contexts, Pla
         if (seat.PrizePlace is not null)
         {
             return (0, "A prize for this room was already paid to this player.", seat.RoomKey);
+        }
+
+        if (verdict is { } refereed && refereed.RoomKey == seat.RoomKey && refereed.Place != place)
+        {
+            return (0, refereed.Place == 0 ? "The referee gave this player no place." : $"The referee placed this player {refereed.Place}.", seat.RoomKey);
         }
 
         await PlayerLocks.LockAsync(db, "room:" + seat.RoomKey, ct);

@@ -26,6 +26,7 @@ public static class OperatorSetup
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<PackShop>();
         services.AddSingleton<MatchMoney>();
+        services.AddSingleton<Realtime.MatchArchive>();
         services.AddSingleton<Orders>();
         services.Configure<Wheel.WheelSettings>(builder.Configuration.GetSection(Wheel.WheelSettings.Section));
         services.Configure<RewardSettings>(builder.Configuration.GetSection(RewardSettings.Section));

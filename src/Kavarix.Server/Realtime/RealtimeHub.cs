@@ -278,9 +278,16 @@ public sealed class RealtimeHub(
             Int = kind == (byte)EventContentKind.Int ? intValue : 0,
             Text = kind == (byte)EventContentKind.Text ? text : null,
         };
-        if (await room.RaiseEvent(realtimeEvent) != RealtimeErrorCode.None)
+        switch (await room.RaiseEvent(realtimeEvent))
         {
-            Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.NotInRoom, "Not in a room.");
+            case RealtimeErrorCode.None:
+                break;
+            case RealtimeErrorCode.EventRefused:
+                Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.EventRefused, "The rules of the match do not allow this event.");
+                break;
+            default:
+                Fail(RealtimeWire.RaiseEvent, RealtimeErrorCode.NotInRoom, "Not in a room.");
+                break;
         }
     }
 

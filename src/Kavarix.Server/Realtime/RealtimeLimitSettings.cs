@@ -25,6 +25,12 @@ public sealed class RealtimeLimitSettings
     /// <summary>Characters of a lobby-listed text value (a match key is about 25).</summary>
     public int MaxListedTextLength { get; set; } = 64;
 
+    /// <summary>
+    /// A person's time for each step of his turn (the game's turn timer). The match referee lets a turn be handed on
+    /// with a roll or move still due only once this has passed since the turn or its last roll or move.
+    /// </summary>
+    public double TurnSeconds { get; set; } = 20;
+
     /// <summary>Users one friend watch list holds in total.</summary>
     public int MaxWatchedFriends { get; set; } = 2000;
 }

@@ -32,6 +32,10 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
 
     public DbSet<MatchSeat> MatchSeats => Set<MatchSeat>();
 
+    public DbSet<RefereedMatch> RefereedMatches => Set<RefereedMatch>();
+
+    public DbSet<RefereedSeat> RefereedSeats => Set<RefereedSeat>();
+
     public DbSet<PendingAdjustment> PendingAdjustments => Set<PendingAdjustment>();
 
     public DbSet<PaymentOrder> PaymentOrders => Set<PaymentOrder>();
@@ -171,6 +175,25 @@ public abstract class KavarixDbContext(DbContextOptions options) : DbContext(opt
             e.HasIndex(m => new { m.PlayerId, m.Id });
             e.HasOne<MatchPot>().WithMany().HasForeignKey(m => m.RoomKey).OnDelete(DeleteBehavior.Cascade);
             e.HasOne<Player>().WithMany().HasForeignKey(m => m.PlayerId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<RefereedMatch>(e =>
+        {
+            e.HasKey(m => m.Id);
+            e.Property(m => m.RoomKey).HasMaxLength(MediumText);
+            e.Property(m => m.Mode).HasMaxLength(ShortText);
+            e.Property(m => m.GameType).HasMaxLength(ShortText);
+            e.HasIndex(m => m.RoomKey).IsUnique();
+            e.HasMany(m => m.Seats).WithOne().HasForeignKey(s => s.MatchId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<RefereedSeat>(e =>
+        {
+            e.HasKey(s => s.Id);
+
+            // Bots and players without an operator record sit here too, so no key to the players.
+            e.Property(s => s.PlayerId).HasMaxLength(PlayerIdLength);
+            e.HasIndex(s => new { s.PlayerId, s.MatchId });
         });
 
         modelBuilder.Entity<PendingAdjustment>(e =>

@@ -20,4 +20,7 @@ public enum RealtimeErrorCode
 
     /// <summary>The player has used up what the service allows him (connections, rooms a minute, events a second).</summary>
     LimitReached = 12,
+
+    /// <summary>The match referee refused a match event the rules do not allow; it reached nobody.</summary>
+    EventRefused = 13,
 }

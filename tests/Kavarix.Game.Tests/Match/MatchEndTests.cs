@@ -3,6 +3,7 @@ using Kavarix.Game.Layout;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Game.Tests.Board;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Tests.Match;
 

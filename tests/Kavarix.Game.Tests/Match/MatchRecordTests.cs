@@ -1,4 +1,5 @@
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Tests.Match;
 

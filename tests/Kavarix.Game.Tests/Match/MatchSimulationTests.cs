@@ -2,6 +2,7 @@ using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
+using Kavarix.Rules.Record;
 using Xunit.Abstractions;
 
 namespace Kavarix.Game.Tests.Match;

@@ -3,6 +3,7 @@ using Kavarix.Game.Core;
 using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Rules;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Tests.Match;
 

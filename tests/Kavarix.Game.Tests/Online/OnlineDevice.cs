@@ -6,6 +6,7 @@ using Kavarix.Game.Match;
 using Kavarix.Game.Match.Record;
 using Kavarix.Game.Online;
 using Kavarix.Game.Tests.Support;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Backend;
 using Kavarix.Services.Chat;
 using Kavarix.Services.Realtime;
@@ -162,11 +163,13 @@ public sealed class OnlineDevice : IAsyncDisposable
     /// and without "home" lines: a person's pawn is counted home only on his own device, the others learn of his
     /// finish from his event. Within a turn a replaying device may write a joint's second arrival around the finish.
     /// </summary>
-    public IReadOnlyList<string> RecordTurns()
+    public IReadOnlyList<string> RecordTurns() => RecordTurns(MatchRecordReader.Read(Assert.Single(Directory.GetFiles(RecordFolder, "*.jsonl"))));
+
+    /// <summary>A match record turn by turn, as <see cref="RecordTurns()"/> gives this device's.</summary>
+    public static IReadOnlyList<string> RecordTurns(MatchRecordFile record)
     {
-        var file = Assert.Single(Directory.GetFiles(RecordFolder, "*.jsonl"));
         var turns = new List<List<string>>();
-        foreach (var line in MatchRecordReader.Read(file).Lines.Where(l => l.Type != "home"))
+        foreach (var line in record.Lines.Where(l => l.Type != "home"))
         {
             if (line.Type == "turn" || turns.Count == 0)
             {

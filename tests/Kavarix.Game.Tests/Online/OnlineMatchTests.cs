@@ -80,9 +80,26 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         Assert.Equal(first.RecordTurns(), second.RecordTurns());
         Assert.Equal(first.Match.playersFinished.Select(p => p.id), second.Match.playersFinished.Select(p => p.id));
         Assert.All(both, d => Assert.Equal(0, d.Errors));
+
+        // The server's referee followed the same match, refused nothing and placed everybody as the devices did.
+        var kept = await KeptMatches.OfRoomAsync(server, first.Realtime.CurrentRoom!.Name);
+        Assert.Equal("", kept.Refusals);
+        Assert.True(kept.Ended);
+        if (Environment.GetEnvironmentVariable("KAVARIX_KEEP_RECORDS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllText(Path.Combine(keep, "server.jsonl"), kept.Record);
+            File.Copy(Directory.GetFiles(first.RecordFolder, "*.jsonl")[0], Path.Combine(keep, "first.jsonl"), true);
+            File.Copy(Directory.GetFiles(second.RecordFolder, "*.jsonl")[0], Path.Combine(keep, "second.jsonl"), true);
+        }
+
+        Assert.Equal(first.RecordTurns(), OnlineDevice.RecordTurns(KeptMatches.Record(kept)));
+        Assert.Equal(
+            first.Match.playersFinished.Select(p => p.id),
+            kept.Seats.Where(s => s.Place is not null).OrderBy(s => s.Place).Select(s => s.PlayerId));
     }
 
-    // Events another device has no right to send change nothing; a player who leaves is seen as departed and
+    // Events another device has no right to send are refused and change nothing; a player who leaves is seen as departed and
     // the match goes on to its end without him.
     [Fact]
     public async Task Forged_and_stale_events_change_nothing_and_a_player_who_leaves_is_seen_as_departed()
@@ -119,7 +136,9 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
             second.Realtime.RaiseEvent(EnumPhoton.FinishedGame, Services.Realtime.EventContent.FromText(PlayerObject.BotMarker + "1"));
             second.Realtime.RaiseEvent(Kavarix.Game.Board.EnumGame.DiceRoll, Services.Realtime.EventContent.FromText("6;" + mine));
         });
-        await OnlineTable.RunAsync(both, () => first.Log.Split("Received event: 17").Length >= received + 4, "the forged events", hold: d => d == first);
+        // The server's referee refuses every one of them: none reaches the first device.
+        await OnlineTable.RunAsync(both, () => second.Log.Split("Operation refused: RaiseEvent EventRefused").Length == 6, "the forged events refused", hold: d => d == first);
+        Assert.Equal(received, first.Log.Split("Received event: 17").Length);
         first.Frame(0);
         Assert.Equal(mine, first.Match.currentPlayerIndex);
         Assert.Empty(first.Match.playersFinished);

@@ -3,6 +3,7 @@ using Kavarix.Engine.Objects;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Game.Layout;
+using Kavarix.Rules.Record;
 
 namespace Kavarix.Game.Match.Record;
 

@@ -16,6 +16,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RealtimeErrorCode> SetFlags(int actor, int isOpen, int isVisible);
 
+    /// <summary>The place the referee of room instance <paramref name="roomId"/> gave <paramref name="playerId"/>, while the room holds its match.</summary>
+    Task<RefereePlace> PlaceOf(int roomId, string playerId);
+
     /// <summary>The room now; null when it does not exist.</summary>
     Task<RoomFacts?> GetFacts();
 }

@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Security.Cryptography;
+using Kavarix.Rules;
 using Kavarix.Services.Realtime;
 using Kavarix.Services.Realtime.Wire;
+using Microsoft.Extensions.Options;
 
 namespace Kavarix.Server.Realtime.Grains;
 
-public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> logger, MatchArchive archive, TimeProvider time, IOptions<RealtimeLimitSettings> limits) : Grain, IRoomGrain
 {
     public const string DefaultLobby = "default";
 
@@ -17,6 +20,11 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
     private int master;
     private RoomSettings settings = new();
     private Dictionary<string, GrainProperty> properties = [];
+
+    // The master's bots (event 173), the referee of the match once the master started it, and whether it was kept.
+    private string? bots;
+    private RoomReferee? referee;
+    private bool kept;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -90,12 +98,17 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         members.RemoveAt(index);
         Invalidate();
         var unseated = RoomsOf(leaving.UserId).Left(Name, roomId);
+        if (referee is not null && !members.Exists(m => m.UserId == leaving.UserId))
+        {
+            referee.Leave(leaving.UserId, time.GetUtcNow());
+        }
+
         if (members.Count == 0)
         {
             GrainFactory.GetGrain<ILobbyGrain>(DefaultLobby).Remove(Name, roomId);
             exists = false;
             DeactivateOnIdle();
-            return unseated;
+            return Task.WhenAll(unseated, KeepMatch());
         }
 
         var wasMaster = actor == master;
@@ -112,14 +125,32 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         }
 
         ReportToLobby();
-        return unseated;
+        return referee is { Referee.Over: true } ? Task.WhenAll(unseated, KeepMatch()) : unseated;
     }
 
     public Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent)
     {
-        if (!exists || !members.Exists(m => m.Actor == realtimeEvent.Sender))
+        var sender = members.Find(m => m.Actor == realtimeEvent.Sender);
+        if (!exists || sender is null)
         {
             return Task.FromResult(RealtimeErrorCode.NotInRoom);
+        }
+
+        var ended = false;
+        if (referee is not null && RoomReferee.Judges(realtimeEvent.Code))
+        {
+            var refusal = referee.Judge(referee.Referee.SeatOf(sender.UserId), realtimeEvent, time.GetUtcNow());
+            if (refusal != RefereeRefusal.None)
+            {
+                logger.LogDebug("Room {Room}: event {Code} of actor {Actor} refused: {Refusal}", Name, realtimeEvent.Code, realtimeEvent.Sender, refusal);
+                return Task.FromResult(RealtimeErrorCode.EventRefused);
+            }
+
+            ended = referee.Referee.Over;
+        }
+        else if (realtimeEvent.Sender == master)
+        {
+            WatchMatchStart(realtimeEvent);
         }
 
         // The hub hands the event over and never touches it again, so stamping it here is safe.
@@ -129,7 +160,18 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
             target.Deliver(realtimeEvent);
         }
 
-        return Task.FromResult(RealtimeErrorCode.None);
+        return ended ? KeptThen(RealtimeErrorCode.None) : Task.FromResult(RealtimeErrorCode.None);
+    }
+
+    public Task<RefereePlace> PlaceOf(int instance, string playerId)
+    {
+        if (referee is null || instance != roomId || referee.Referee.SeatOf(playerId) < 0)
+        {
+            return Task.FromResult(RefereePlace.NotRefereed);
+        }
+
+        var place = referee.PlaceOf(playerId);
+        return Task.FromResult(new RefereePlace { Refereed = true, Decided = place > 0 || referee.Referee.Over, Place = place });
     }
 
     public Task<RealtimeErrorCode> SetFlags(int actor, int isOpen, int isVisible)
@@ -171,6 +213,8 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        await KeepMatch();
+
         // Gone with players still in it (the process stops): their indexes must not keep the room.
         foreach (var member in members)
         {
@@ -178,6 +222,45 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         }
 
         await base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    // The master's bots, then his start of a public match, which the referee follows from then on.
+    private void WatchMatchStart(RelayEvent e)
+    {
+        if (e.Code == RoomReferee.StartWithBots && e.Kind == (byte)EventContentKind.Text)
+        {
+            bots = e.Text;
+        }
+        else if (e.Code == RoomReferee.StartGame && referee is null)
+        {
+            referee = RoomReferee.TryStart(
+                Name + "#" + roomId.ToString(CultureInfo.InvariantCulture),
+                properties,
+                [.. members.Select(m => m.UserId)],
+                bots,
+                settings.MaxPlayers,
+                limits.Value.TurnSeconds,
+                time.GetUtcNow());
+            logger.LogDebug("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
+        }
+    }
+
+    private async Task<RealtimeErrorCode> KeptThen(RealtimeErrorCode code)
+    {
+        await KeepMatch();
+        return code;
+    }
+
+    // A match is kept once: when it ends, else when its room closes.
+    private Task KeepMatch()
+    {
+        if (referee is null || kept)
+        {
+            return Task.CompletedTask;
+        }
+
+        kept = true;
+        return archive.SaveAsync(referee.ToStored(time.GetUtcNow()));
     }
 
     // The player hears he joined only once his index holds the room, so whatever he does next finds him in it.

@@ -600,6 +600,94 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                     b.ToTable("Players");
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedMatch", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<bool>("Ended")
+                        .HasColumnType("boolean");
+
+                    b.Property<string>("GameType")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Mode")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Record")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<string>("Refusals")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<int>("RefusedEvents")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("RoomKey")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<DateTimeOffset>("SavedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<long>("Stake")
+                        .HasColumnType("bigint");
+
+                    b.Property<DateTimeOffset>("StartedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("RoomKey")
+                        .IsUnique();
+
+                    b.ToTable("RefereedMatches");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedSeat", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<bool>("Bot")
+                        .HasColumnType("boolean");
+
+                    b.Property<long>("MatchId")
+                        .HasColumnType("bigint");
+
+                    b.Property<int?>("Place")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("integer");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("MatchId");
+
+                    b.HasIndex("PlayerId", "MatchId");
+
+                    b.ToTable("RefereedSeats");
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
                 {
                     b.Property<long>("Id")
@@ -1028,6 +1116,15 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .IsRequired();
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedSeat", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.RefereedMatch", null)
+                        .WithMany("Seats")
+                        .HasForeignKey("MatchId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
@@ -1080,6 +1177,11 @@ namespace Kavarix.Server.Storage.Migrations.Postgres
                         .HasForeignKey("WithdrawalRequestId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedMatch", b =>
+                {
+                    b.Navigation("Seats");
                 });
 #pragma warning restore 612, 618
         }

@@ -584,6 +584,90 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                     b.ToTable("Players");
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedMatch", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("Ended")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("GameType")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Mode")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Record")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Refusals")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("RefusedEvents")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("RoomKey")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("SavedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Stake")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("StartedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("RoomKey")
+                        .IsUnique();
+
+                    b.ToTable("RefereedMatches");
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedSeat", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("Bot")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("MatchId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int?>("Place")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("MatchId");
+
+                    b.HasIndex("PlayerId", "MatchId");
+
+                    b.ToTable("RefereedSeats");
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
                 {
                     b.Property<long>("Id")
@@ -1004,6 +1088,15 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .IsRequired();
                 });
 
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedSeat", b =>
+                {
+                    b.HasOne("Kavarix.Server.Storage.RefereedMatch", null)
+                        .WithMany("Seats")
+                        .HasForeignKey("MatchId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Kavarix.Server.Storage.RefusedClaim", b =>
                 {
                     b.HasOne("Kavarix.Server.Storage.Player", null)
@@ -1056,6 +1149,11 @@ namespace Kavarix.Server.Storage.Migrations.Sqlite
                         .HasForeignKey("WithdrawalRequestId")
                         .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
+                });
+
+            modelBuilder.Entity("Kavarix.Server.Storage.RefereedMatch", b =>
+                {
+                    b.Navigation("Seats");
                 });
 #pragma warning restore 612, 618
         }

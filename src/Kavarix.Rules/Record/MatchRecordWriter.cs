@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kavarix.Game.Match.Record;
+namespace Kavarix.Rules.Record;
 
 /// <summary>
 /// Writes a match record as JSON Lines. Lines collect in memory and reach the file together at every turn

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kavarix.Game.Match.Record;
+namespace Kavarix.Rules.Record;
 
 /// <summary>A match record loaded back: its header and its happenings in order.</summary>
 public sealed record MatchRecordFile(MatchRecordHeader Header, IReadOnlyList<MatchRecordLine> Lines, bool Truncated);

@@ -1,4 +1,4 @@
-namespace Kavarix.Game.Match.Record;
+namespace Kavarix.Rules.Record;
 
 /// <summary>The first line of a match record: the match and its seats.</summary>
 public sealed record MatchRecordHeader

@@ -1,4 +1,4 @@
-namespace Kavarix.Game.Match.Record;
+namespace Kavarix.Rules.Record;
 
 /// <summary>One happening of a match record as read back; fields the line's type does not use are null.</summary>
 public sealed record MatchRecordLine

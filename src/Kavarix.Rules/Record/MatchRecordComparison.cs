@@ -1,4 +1,4 @@
-namespace Kavarix.Game.Match.Record;
+namespace Kavarix.Rules.Record;
 
 /// <summary>
 /// Compares the records two devices wrote of one match. Devices agree when they saw the same match, seats and
