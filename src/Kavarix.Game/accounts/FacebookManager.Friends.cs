@@ -11,7 +11,7 @@ namespace Kavarix.Game.Accounts;
 /// <summary>The login controller's social-network friends: who can be invited, and the invitation itself.</summary>
 public sealed partial class FacebookManager
 {
-    /// <summary>Part 8.1 C.1–3: the invitable friends, each added to the friends menu as a row.</summary>
+    /// <summary>The invitable friends, each added to the friends menu as a row.</summary>
     public void getFacebookInvitableFriends()
     {
         if (Services.SocialNetwork() is not { } social || new LoginStore(Loop).SocialAccessToken is not { Length: > 0 } token)

@@ -113,7 +113,7 @@ public sealed class GameConfigrationController : Behaviour
 
     public void setCreatedProvateRoom() => Session.JoinedByID = false;
 
-    /// <summary>Step A: the not-enough-coins dialog, a random search, or a private room.</summary>
+    /// <summary>The not-enough-coins dialog, a random search, or a private room.</summary>
     public void startGame()
     {
         var session = Session;

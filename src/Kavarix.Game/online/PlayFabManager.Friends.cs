@@ -27,7 +27,7 @@ public sealed partial class PlayFabManager
     private int? invitedStake;
     private (MyGameType Type, bool JoinedById) beforeInvitation;
 
-    /// <summary>A: fetches the friends list anew, watches their presence and fills the menu.</summary>
+    /// <summary>Fetches the friends list anew, watches their presence and fills the menu.</summary>
     public void GetPlayfabFriends()
     {
         Log.LogInformation("IND");
@@ -88,7 +88,7 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>Part 8.2 A: the challenge as a private message of the chat service.</summary>
+    /// <summary>The challenge as a private message of the chat service.</summary>
     public void challengeFriend(string friendId, string message)
     {
         chatClient?.SendPrivateMessage(friendId, Invitation.Compose(Session.nameMy ?? "", message));
@@ -111,7 +111,7 @@ public sealed partial class PlayFabManager
         }
     }
 
-    /// <summary>E.2: a watched friend's presence.</summary>
+    /// <summary>A watched friend's presence.</summary>
     public void OnStatusUpdate(string user, int status, bool gotMessage, string? message)
     {
         Log.LogInformation("STATUS UPDATE CHAT!");

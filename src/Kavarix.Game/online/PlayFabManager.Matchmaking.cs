@@ -51,7 +51,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
     /// <summary>Whether this phone is the master of its room.</summary>
     public bool IsMaster => realtime.InRoom && realtime.IsMasterClient;
 
-    /// <summary>Step D of matchmaking: (re)arms the bot timer, only on the master of a public room.</summary>
+    /// <summary>(Re)arms the bot timer, only on the master of a public room.</summary>
     public void WaitForNewPlayer()
     {
         if (!IsMaster || Session.type == MyGameType.Private)
@@ -66,7 +66,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
 
     public void CancelStartGameWithBots() => CancelInvoke(nameof(StartGameWithBots));
 
-    /// <summary>Step E.1: closes the room and starts the match after the start delay.</summary>
+    /// <summary>Closes the room and starts the match after the start delay.</summary>
     public void StartGame()
     {
         CloseRoom();
@@ -74,7 +74,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
         Invoke(nameof(startGameScene), StartDelay, startGameScene);
     }
 
-    /// <summary>Step E.2–3: starts only when the seats are still full (private rooms with whoever is there).</summary>
+    /// <summary>Starts only when the seats are still full (private rooms with whoever is there).</summary>
     public void startGameScene()
     {
         if (Session.currentPlayersCount < Session.requiredPlayers && Session.type != MyGameType.Private)
@@ -87,7 +87,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
         realtime.RaiseEvent(Session.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame, EventContent.None);
     }
 
-    /// <summary>Step E.4: loads the match scene once, on the room's client with this player's id and the room's name.</summary>
+    /// <summary>Loads the match scene once, on the room's client with this player's id and the room's name.</summary>
     public void LoadGameScene()
     {
         Session.GameScene = GameSceneLayout.SceneName;
@@ -108,7 +108,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
         Loop.Scenes.Load(Session.GameScene);
     }
 
-    /// <summary>Step F: abandons the room and goes back to the menu.</summary>
+    /// <summary>Abandons the room and goes back to the menu.</summary>
     public void CloseGame()
     {
         Loop.Preferences.SetInt("GamesPlayed", Loop.Preferences.GetInt("GamesPlayed", 1) + 1);
@@ -276,7 +276,7 @@ public sealed partial class PlayFabManager : IMatchmakingFlow
         return seats;
     }
 
-    // Step B with one search at a time.
+    // One search at a time.
     private void StartSearch(IReadOnlyDictionary<string, RoomPropertyValue> expected)
     {
         search?.Stop();

@@ -62,7 +62,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     private IMatchingScreen? MatchingScreen =>
         Session.controlAvatars is { GameObject.IsDestroyed: false } behaviour && behaviour is IMatchingScreen screen ? screen : null;
 
-    /// <summary>Step A: the token arrived.</summary>
+    /// <summary>The token arrived.</summary>
     public void OnPhotonAuthenticationSuccess(string token)
     {
         Log.LogInformation("Photon token acquired");
@@ -83,7 +83,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
 
     public void OnPlayFabError(string message) => Log.LogInformation("Playfab Error: {Message}", message);
 
-    /// <summary>Step B.</summary>
+    /// <summary>Looks for an open room of the table (mode, seats and stake).</summary>
     public void JoinRoomAndStartGame()
     {
         var expected = new Dictionary<string, RoomPropertyValue> { ["m"] = MatchKey(Session) };
@@ -116,7 +116,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         realtime.CreateRoom(null, options);
     }
 
-    /// <summary>Step D: an unlisted room named by a fresh code, joined by that name only.</summary>
+    /// <summary>An unlisted room named by a fresh code, joined by that name only.</summary>
     public void CreatePrivateRoom()
     {
         Session.JoinedByID = false;
@@ -172,7 +172,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         isInMaster = false;
     }
 
-    /// <summary>Step C.</summary>
+    /// <summary>No open room of the table: this player creates one.</summary>
     public void OnJoinRandomFailed(RealtimeErrorCode code, string message)
     {
         var key = MatchKey(Session);
@@ -194,7 +194,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         }
     }
 
-    /// <summary>Step E, created.</summary>
+    /// <summary>This player's new room exists.</summary>
     public void OnCreatedRoom()
     {
         Log.LogInformation("OnCreatedRoom");
@@ -206,7 +206,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         MatchingScreen?.updateRoomID(name);
     }
 
-    /// <summary>Step E, joined.</summary>
+    /// <summary>This player sits in a room.</summary>
     public void OnJoinedRoom()
     {
         Log.LogInformation("OnJoinedRoom");
@@ -509,7 +509,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         });
     }
 
-    /// <summary>Step F.</summary>
+    /// <summary>Seats another player of the room from his record.</summary>
     private void FillSeat(IReadOnlyDictionary<string, UserDataRecord> data, int index, string id)
     {
         if (!data.TryGetValue("LoggedType", out var loggedType))

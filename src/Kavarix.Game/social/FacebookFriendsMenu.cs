@@ -62,7 +62,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         playFabManager is { } hub && hub.realtime.InRoom && hub.realtime.CurrentRoom is { IsOpen: true } room
         && hub.roomOwner && Session.type == MyGameType.Private && !Session.JoinedByID && Session.privateRoomID == room.Name;
 
-    /// <summary>B: one hidden row per friend; each shows once his name arrives.</summary>
+    /// <summary>One hidden row per friend; each shows once his name arrives.</summary>
     public void addPlayFabFriends(IReadOnlyList<string> ids, IReadOnlyList<string> names, IReadOnlyList<string> facebookIds)
     {
         playersAvatars = Avatars();
@@ -111,7 +111,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         ShowEmptyText();
     }
 
-    /// <summary>B.4: the friend's own picture (a social one by address, else a built-in one by number).</summary>
+    /// <summary>The friend's own picture (a social one by address, else a built-in one by number).</summary>
     public void getFriendImageUrl(string id, PictureGraphic picture, GameObject pictureObject)
     {
         BackendCalls.Run(Session, b => b.GetUserDataAsync(id), result =>
@@ -143,7 +143,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         });
     }
 
-    /// <summary>E.3: the rows of that friend show his presence; codes other than offline and online change nothing.</summary>
+    /// <summary>The rows of that friend show his presence; codes other than offline and online change nothing.</summary>
     public void updateFriendStatus(int status, string id)
     {
         foreach (var row in friendsObjects)
@@ -167,7 +167,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         }
     }
 
-    /// <summary>C.4: a social-network friend who can be invited.</summary>
+    /// <summary>A social-network friend who can be invited.</summary>
     public void AddFacebookFriend(string name, string facebookId, string pictureUrl)
     {
         var row = facebookFriendRow(list);
@@ -186,10 +186,10 @@ public sealed class FacebookFriendsMenu : Behaviour
         ShowEmptyText();
     }
 
-    /// <summary>C.5: the social network's invitation; the server pays for it once per invited friend who really is one.</summary>
+    /// <summary>The social network's invitation; the server pays for it once per invited friend who really is one.</summary>
     public void InviteFriend(string facebookId) => InviteFriend(facebookId, null);
 
-    /// <summary>D.1: invites the friend to the player's own open private room.</summary>
+    /// <summary>Invites the friend to the player's own open private room.</summary>
     public void ChallengeFriend(string id)
     {
         if (!CanChallenge)
@@ -204,7 +204,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         Loop.Platform.Notifications.Toast("Challenge sent");
     }
 
-    /// <summary>D.2: asks before removing.</summary>
+    /// <summary>Asks before removing.</summary>
     public void RemoveFriend(string id, string name, GameObject row)
     {
         Loop.Log.Line("click");
@@ -218,7 +218,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         confirmDialog.Show();
     }
 
-    /// <summary>D.3: the row goes once the backend has removed the friend; a refusal keeps it.</summary>
+    /// <summary>The row goes once the backend has removed the friend; a refusal keeps it.</summary>
     public void removeFriendRequest(string id, GameObject row)
     {
         Loop.Log.Line("REMOVE CLICK");
@@ -243,7 +243,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         });
     }
 
-    /// <summary>D.4: the rows whose name contains the filter text, ignoring case.</summary>
+    /// <summary>The rows whose name contains the filter text, ignoring case.</summary>
     public void FilterFriends()
     {
         foreach (var row in friendsObjects.Where(r => !r.IsDestroyed))
@@ -254,7 +254,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         ShowEmptyText();
     }
 
-    /// <summary>D.5: clears the filter, destroys the rows and closes.</summary>
+    /// <summary>Clears the filter, destroys the rows and closes.</summary>
     public void hideFriends()
     {
         filterInputField.Text = "";

@@ -76,7 +76,7 @@ public sealed class PhotonChatListener : Behaviour, IRealtimeCallbacks
         });
     }
 
-    /// <summary>C.1: shows the invitation; a new one replaces the one shown.</summary>
+    /// <summary>Shows the invitation; a new one replaces the one shown.</summary>
     public void showInvitationDialog(int kind, string name, string stakeText, string room, int table, int parsedStake)
     {
         if (InvitationsOff())
@@ -98,7 +98,7 @@ public sealed class PhotonChatListener : Behaviour, IRealtimeCallbacks
         animator.Show();
     }
 
-    /// <summary>C.2: "accepted" joins the invited room (leaving the one the player waits in first); any other answer declines.</summary>
+    /// <summary>"accepted" joins the invited room (leaving the one the player waits in first); any other answer declines.</summary>
     public void hideDialog(string answer)
     {
         animator.Hide();
@@ -124,7 +124,7 @@ public sealed class PhotonChatListener : Behaviour, IRealtimeCallbacks
         }
     }
 
-    /// <summary>C.3: the join itself.</summary>
+    /// <summary>The join itself.</summary>
     public void JoinRoom(string answer)
     {
         if (answer != Accepted)
@@ -142,7 +142,7 @@ public sealed class PhotonChatListener : Behaviour, IRealtimeCallbacks
         Hub?.JoinInvitedRoom(roomName, stake);
     }
 
-    /// <summary>C.4: back on the master server after leaving the room: the deferred join, once.</summary>
+    /// <summary>Back on the master server after leaving the room: the deferred join, once.</summary>
     public void OnConnectedToMaster()
     {
         if (leftRoom && !Joined)

@@ -35,7 +35,7 @@ public sealed class PhotonChatListener2 : Behaviour
 
     private GameManager Session => GameManager.Instance;
 
-    /// <summary>D.1: shows the request of the player <paramref name="id"/>.</summary>
+    /// <summary>Shows the request of the player <paramref name="id"/>.</summary>
     public void showInvitationDialog(string id, string name, string room)
     {
         friendID = id;
@@ -49,7 +49,7 @@ public sealed class PhotonChatListener2 : Behaviour
         animator.Show();
     }
 
-    /// <summary>D.2: adds the requester; the window then says whether it worked.</summary>
+    /// <summary>Adds the requester; the window then says whether it worked.</summary>
     public void accept()
     {
         var id = friendID;

@@ -33,6 +33,6 @@ public sealed class PlayFabAddFriend : Behaviour
 
     public void hideMenu() => close?.Invoke();
 
-    /// <summary>F.4: back to the menu, leaving the room.</summary>
+    /// <summary>Back to the menu, leaving the room.</summary>
     public void LeaveGame() => match?.LeaveGame(false);
 }
