@@ -161,7 +161,9 @@ public sealed class OnlineDevice : IAsyncDisposable
     /// <summary>
     /// This device's match record turn by turn, each turn's happenings sorted, without times (each device's own)
     /// and without "home" lines: a person's pawn is counted home only on his own device, the others learn of his
-    /// finish from his event. Within a turn a replaying device may write a joint's second arrival around the finish.
+    /// finish from his event. Within a turn a replaying device may write a joint's second arrival around the finish,
+    /// and the mover's own device may write it after the next turn has begun (the finish hands the turn on at once):
+    /// an arrival of a seat whose turn it is not belongs to the turn before.
     /// </summary>
     public IReadOnlyList<string> RecordTurns() => RecordTurns(MatchRecordReader.Read(Assert.Single(Directory.GetFiles(RecordFolder, "*.jsonl"))));
 
@@ -169,14 +171,17 @@ public sealed class OnlineDevice : IAsyncDisposable
     public static IReadOnlyList<string> RecordTurns(MatchRecordFile record)
     {
         var turns = new List<List<string>>();
+        int? turnSeat = null;
         foreach (var line in record.Lines.Where(l => l.Type != "home"))
         {
             if (line.Type == "turn" || turns.Count == 0)
             {
                 turns.Add([]);
+                turnSeat = line.Seat;
             }
 
-            turns[^1].Add((line with { T = 0 }).ToString());
+            var straggler = line.Type == "arrive" && line.Seat != turnSeat && turns.Count > 1;
+            turns[straggler ? ^2 : ^1].Add((line with { T = 0 }).ToString());
         }
 
         return [.. turns.Select(t => string.Join(" | ", t.Order(StringComparer.Ordinal)))];
