@@ -74,23 +74,8 @@ public static class FriendsLayout
         var close = CloseButton(card, new Vector2((CardWidth / 2) - 92, -748));
 
         // The name filter with its magnifying glass.
-        var fieldObject = card.CreateChild(FilterName);
-        fieldObject.Position = new Vector2(0, -622);
-        fieldObject.Size = new Vector2(RowWidth, 112);
-        var back = fieldObject.AddBehaviour<ShapeGraphic>();
-        back.Kind = ShapeKind.RoundedRectangle;
-        back.CornerRadius = 56;
-        back.Color = Palette.BackgroundTop;
-        back.OutlineWidth = 2;
-        back.OutlineColor = Palette.PanelHighlight;
-        var style = fieldObject.AddBehaviour<TextGraphic>();
-        style.FontSize = 38;
-        style.Color = Palette.Text;
-        style.Horizontal = TextAlign.Start;
-        var filter = fieldObject.AddBehaviour<TextInput>();
-        filter.Placeholder = "       Search friends";
-        filter.MaxLength = 40;
-        Picture(fieldObject, "SearchIcon", FriendsIconPainter.Search, new Vector2((-RowWidth / 2) + 56, 0), new Vector2(48, 48)).Color = Palette.TextSecondary;
+        var filter = TextField(card, FilterName, "       Search friends", new Vector2(0, -622), new Vector2(RowWidth, 112), cornerRadius: 56, maxLength: 40);
+        Picture(filter.GameObject, "SearchIcon", FriendsIconPainter.Search, new Vector2((-RowWidth / 2) + 56, 0), new Vector2(48, 48)).Color = Palette.TextSecondary;
 
         var hint = Text(card, ChallengeHintName, "Open a private room to challenge a friend", 28, bold: false, Palette.TextSecondary);
         hint.GameObject.Position = new Vector2(0, -530);

@@ -50,6 +50,31 @@ internal static class LayoutParts
         return label;
     }
 
+    /// <summary>
+    /// A rounded text field, text from the start, with a placeholder; the window host draws the caret and the gold focus
+    /// ring. <paramref name="fill"/> is the face colour (the screen's darker blue unless given).
+    /// </summary>
+    public static TextInput TextField(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size, float fontSize = 38, float cornerRadius = 28, int maxLength = 64, Rgba? fill = null)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Position = position;
+        obj.Size = size;
+        var face = obj.AddBehaviour<ShapeGraphic>();
+        face.Kind = ShapeKind.RoundedRectangle;
+        face.CornerRadius = cornerRadius;
+        face.Color = fill ?? Palette.BackgroundTop;
+        face.OutlineWidth = 2;
+        face.OutlineColor = Palette.PanelHighlight;
+        var style = obj.AddBehaviour<TextGraphic>();
+        style.FontSize = fontSize;
+        style.Color = Palette.Text;
+        style.Horizontal = TextAlign.Start;
+        var field = obj.AddBehaviour<TextInput>();
+        field.Placeholder = placeholder;
+        field.MaxLength = maxLength;
+        return field;
+    }
+
     /// <summary>A round icon button with its caption under it, as the menu's toolbar shows them.</summary>
     public static Button RoundButton(GameObject parent, string name, Picture icon, string caption, Vector2 position, Rgba? disc)
     {

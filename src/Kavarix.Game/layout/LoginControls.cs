@@ -102,25 +102,10 @@ public static class LoginControls
     /// <summary>A rounded text field with a placeholder; the window host draws the caret and the gold focus ring.</summary>
     public static TextInput Field(GameObject parent, string name, string placeholder, Vector2 position, float width, bool password = false, bool digits = false, int maxLength = 64)
     {
-        var obj = parent.CreateChild(name);
-        obj.Position = position;
-        obj.Size = new Vector2(width, FieldHeight);
-        var shape = obj.AddBehaviour<ShapeGraphic>();
-        shape.Kind = ShapeKind.RoundedRectangle;
-        shape.CornerRadius = 28;
-        shape.Color = Rgba.Hex("#15213F");
-        shape.GradientBottom = Rgba.Hex("#1A2A50");
-        shape.OutlineWidth = 2;
-        shape.OutlineColor = Palette.PanelHighlight;
-        var style = obj.AddBehaviour<TextGraphic>();
-        style.FontSize = 38;
-        style.Color = Palette.Text;
-        style.Horizontal = TextAlign.Start;
-        var field = obj.AddBehaviour<TextInput>();
-        field.Placeholder = placeholder;
+        var field = LayoutParts.TextField(parent, name, placeholder, position, new Vector2(width, FieldHeight), maxLength: maxLength, fill: Rgba.Hex("#15213F"));
+        field.GameObject.GetRequiredBehaviour<ShapeGraphic>().GradientBottom = Rgba.Hex("#1A2A50");
         field.IsPassword = password;
         field.DigitsOnly = digits;
-        field.MaxLength = maxLength;
         return field;
     }
 

@@ -378,22 +378,7 @@ public static class MenuSceneLayout
         caption.GameObject.Position = new Vector2(0, -158);
         caption.GameObject.Size = new Vector2(840, 44);
 
-        var fieldObject = card.CreateChild(NameFieldName);
-        fieldObject.Position = new Vector2(0, -46);
-        fieldObject.Size = new Vector2(820, 130);
-        var back = fieldObject.AddBehaviour<ShapeGraphic>();
-        back.Kind = ShapeKind.RoundedRectangle;
-        back.CornerRadius = 32;
-        back.Color = Palette.BackgroundTop;
-        back.OutlineWidth = 2;
-        back.OutlineColor = Palette.PanelHighlight;
-        var style = fieldObject.AddBehaviour<TextGraphic>();
-        style.FontSize = 44;
-        style.Color = Palette.Text;
-        style.Horizontal = TextAlign.Start;
-        var field = fieldObject.AddBehaviour<TextInput>();
-        field.Placeholder = "Your nickname";
-        field.MaxLength = 40;
+        var field = TextField(card, NameFieldName, "Your nickname", new Vector2(0, -46), new Vector2(820, 130), fontSize: 44, cornerRadius: 32, maxLength: 40);
 
         var warning = Text(card, NameWarningName, "", 30, bold: false, Palette.Danger);
         warning.GameObject.Position = new Vector2(0, 56);

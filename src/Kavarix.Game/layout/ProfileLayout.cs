@@ -163,22 +163,7 @@ public static class ProfileLayout
         var (screen, _) = WindowParts.SlidingScreen(root, EditorName, "Edit profile");
         var content = screen.Find("Content")!;
         MenuSceneLayout.Caption(content, "NicknameCaption", "NICKNAME", -712);
-        var fieldObject = content.CreateChild(EditorFieldName);
-        fieldObject.Position = new Vector2(0, -620);
-        fieldObject.Size = new Vector2(840, 120);
-        var back = fieldObject.AddBehaviour<ShapeGraphic>();
-        back.Kind = ShapeKind.RoundedRectangle;
-        back.CornerRadius = 32;
-        back.Color = Palette.Panel;
-        back.OutlineWidth = 2;
-        back.OutlineColor = Palette.PanelHighlight;
-        var style = fieldObject.AddBehaviour<TextGraphic>();
-        style.FontSize = 44;
-        style.Color = Palette.Text;
-        style.Horizontal = TextAlign.Start;
-        var field = fieldObject.AddBehaviour<TextInput>();
-        field.Placeholder = "Your nickname";
-        field.MaxLength = 40;
+        var field = TextField(content, EditorFieldName, "Your nickname", new Vector2(0, -620), new Vector2(840, 120), fontSize: 44, cornerRadius: 32, maxLength: 40, fill: Palette.Panel);
 
         var warning = Text(content, EditorWarningName, "", 30, bold: false, Palette.Danger);
         warning.GameObject.Position = new Vector2(0, -526);

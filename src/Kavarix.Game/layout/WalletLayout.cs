@@ -307,26 +307,8 @@ public static class WalletLayout
         return (dialog, text);
     }
 
-    private static TextInput Field(GameObject parent, string name, string placeholder, float y)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Position = new Vector2(0, y);
-        obj.Size = new Vector2(FieldWidth, 96);
-        var back = obj.AddBehaviour<ShapeGraphic>();
-        back.Kind = ShapeKind.RoundedRectangle;
-        back.CornerRadius = 28;
-        back.Color = Palette.BackgroundTop;
-        back.OutlineWidth = 2;
-        back.OutlineColor = Palette.PanelHighlight;
-        var style = obj.AddBehaviour<TextGraphic>();
-        style.FontSize = 38;
-        style.Color = Palette.Text;
-        style.Horizontal = TextAlign.Start;
-        var field = obj.AddBehaviour<TextInput>();
-        field.Placeholder = placeholder;
-        field.MaxLength = 64;
-        return field;
-    }
+    private static TextInput Field(GameObject parent, string name, string placeholder, float y) =>
+        TextField(parent, name, placeholder, new Vector2(0, y), new Vector2(FieldWidth, 96));
 
     private static void Caption(GameObject parent, string name, string text, float y)
     {
