@@ -22,6 +22,9 @@ namespace Kavarix.Game.Online;
 /// </summary>
 public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRealtimeEventListener, IChatClientListener
 {
+    /// <summary>Property of a private room: its rule set (the number of a <see cref="MyGameMode"/>).</summary>
+    public const string RulesProperty = "pr";
+
     public const string InvitationsChannel = "invitationsChannel";
     public const string AppVersion = "1.4";
 
@@ -127,7 +130,8 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
             MaxPlayers = 4,
             IsVisible = false,
             CustomRoomPropertiesForLobby = ["pc"],
-            CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["pc"] = Session.payoutCoins },
+            // The room holds its rule set too: whoever joins by the code plays the creator's rules, not his own last choice.
+            CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["pc"] = Session.payoutCoins, [RulesProperty] = (int)Session.mode },
         };
         Log.LogInformation("Private room created");
         realtime.CreateRoom(code, options);
@@ -463,13 +467,18 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     private string? SenderId(RealtimeEvent e) =>
         realtime.PlayerListOthers.FirstOrDefault(p => p.ActorNumber == e.SenderActor)?.NickName;
 
-    // A room joined by its code is played at the stake it holds; a player who cannot pay it leaves again.
+    // A room joined by its code is played at the stake and by the rules it holds; a player who cannot pay it leaves again.
     private bool EnterAtRoomStake(RealtimeRoom room)
     {
         var stake = room.CustomProperties.TryGetValue("pc", out var pc) && pc.Kind == RoomPropertyKind.Int ? pc.IntValue : int.MaxValue;
         if (!InvitedStakeMatches(stake))
         {
             return false;
+        }
+
+        if (room.CustomProperties.TryGetValue(RulesProperty, out var rules) && rules.Kind == RoomPropertyKind.Int && Enum.IsDefined((MyGameMode)rules.IntValue))
+        {
+            Session.mode = (MyGameMode)rules.IntValue;
         }
 
         Session.payoutCoins = stake;
@@ -492,7 +501,7 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         realtime.SetRoomVisible(false);
     }
 
-    /// <summary>Steps E.9 and G.5: take the first free seat and fill it from the player's record.</summary>
+    /// <summary>Takes the first free seat and fills it from the player's record.</summary>
     private void SeatPlayer(string id)
     {
         var index = GetFirstFreeSlot();

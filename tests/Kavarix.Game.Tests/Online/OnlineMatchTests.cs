@@ -167,7 +167,7 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
             await device.ConnectAsync();
         }
 
-        host.Table(MyGameMode.Classic, MyGameType.Private, 2000);
+        host.Table(MyGameMode.Master, MyGameType.Private, 2000);
         host.Do(h =>
         {
             h.CreatePrivateRoom();
@@ -185,7 +185,8 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
 
         guest.Do(h => h.JoinByRoomID(code));
         await OnlineTable.RunAsync(all, () => host.Session.currentPlayersCount == 2 && guest.Session.currentPlayersCount == 2, "the guest seated", hold: d => d == host);
-        Assert.Equal(2000, guest.Session.payoutCoins);
+        // The guest's own last choice was Classic: he plays the room's rules.
+        Assert.Equal((2000, MyGameMode.Master), (guest.Session.payoutCoins, guest.Session.mode));
 
         var screen = Assert.IsType<ControlAvatars>(host.Session.controlAvatars);
         Assert.True(screen.startButtonPrivate.Interactable);

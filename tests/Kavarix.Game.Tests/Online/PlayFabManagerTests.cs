@@ -100,7 +100,7 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         var code = host.Realtime.CurrentRoom!.Name;
         Assert.Matches("^[0-9]{8}$", code);
         Assert.Equal(code, host.Session.privateRoomID);
-        Assert.Equal(["pc"], host.Realtime.CurrentRoom.CustomProperties.Keys);
+        Assert.Equal(["pc", Kavarix.Game.Online.PlayFabManager.RulesProperty], host.Realtime.CurrentRoom.CustomProperties.Keys);
         Assert.Equal(750, host.Realtime.CurrentRoom.CustomProperties["pc"].IntValue);
         Assert.Equal(4, host.Realtime.CurrentRoom.MaxPlayers);
 
