@@ -19,6 +19,7 @@ public sealed class RoomReferee
     public const byte DiceRoll = 50;
     public const byte PawnMove = 51;
     public const byte NextPlayerTurn = 172;
+    public const byte BeginPrivateGame = 171;
     public const byte StartWithBots = 173;
     public const byte StartGame = 174;
     public const byte FinishedGame = 178;
@@ -59,8 +60,9 @@ public sealed class RoomReferee
     public static bool Judges(byte code) => code is DiceRoll or PawnMove or NextPlayerTurn or FinishedGame;
 
     /// <summary>
-    /// The referee of a public room whose master has just started the match, or null when the room is not one the
-    /// referee can follow (a private room, whose rule set is each device's own, or properties it cannot read).
+    /// The referee of a room whose master has just started the match, or null when the room is not one the referee
+    /// can follow (properties it cannot read). A public room names its match in "m"; a private one holds its stake in
+    /// "pc" and its rule set in "pr".
     /// </summary>
     public static RoomReferee? TryStart(
         string roomKey,
@@ -71,7 +73,7 @@ public sealed class RoomReferee
         double turnSeconds,
         DateTimeOffset now)
     {
-        if (!properties.TryGetValue("m", out var key) || key.Kind != (byte)RoomPropertyKind.Text || ParseKey(key.Text ?? "") is not var (mode, gameType, stake))
+        if (MatchOf(properties) is not var (mode, gameType, stake))
         {
             return null;
         }
@@ -102,6 +104,19 @@ public sealed class RoomReferee
 
         var first = properties.TryGetValue("fp", out var fp) && fp.Kind == (byte)RoomPropertyKind.Int ? fp.Int : 0;
         return new RoomReferee(roomKey, mode, gameType, stake, seats, first, botScript, script ?? new BotScript([], []), turnSeconds, now);
+    }
+
+    private static (MatchMode Mode, string GameType, long Stake)? MatchOf(IReadOnlyDictionary<string, GrainProperty> properties)
+    {
+        if (properties.TryGetValue("m", out var key) && key.Kind == (byte)RoomPropertyKind.Text)
+        {
+            return ParseKey(key.Text ?? "");
+        }
+
+        return properties.TryGetValue("pc", out var stake) && stake.Kind == (byte)RoomPropertyKind.Int && stake.Int >= 0
+            && properties.TryGetValue("pr", out var rules) && rules.Kind == (byte)RoomPropertyKind.Int && Enum.IsDefined((MatchMode)rules.Int)
+            ? ((MatchMode)rules.Int, "Private", stake.Int)
+            : null;
     }
 
     /// <summary>Rule set, seat count name and stake of a match key such as "ClassicFourPlayer100".</summary>

@@ -91,6 +91,39 @@ public sealed class RefereeTests(BurstServer fixture) : IClassFixture<BurstServe
         Assert.StartsWith("{\"type\":\"match\",\"version\":1,\"mode\":\"Classic\",\"gameType\":\"FourPlayer\",\"stake\":100,\"firstSeat\":2", kept.Record, StringComparison.Ordinal);
     }
 
+    // A private room holds its stake and rule set; its match is refereed as a public one, without bots.
+    [Fact]
+    public async Task A_private_match_is_refereed_by_the_rooms_rule_set_and_stake()
+    {
+        var name = Rooms.Unique("private");
+        await using var ann = await TestPlayer.ConnectAsync(server, Rooms.Unique("pa"));
+        await using var bob = await TestPlayer.ConnectAsync(server, Rooms.Unique("pb"));
+        await ann.Do(x => x.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 4,
+            IsVisible = false,
+            CustomRoomPropertiesForLobby = ["pc"],
+            CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["pc"] = 250, ["pr"] = (int)MatchMode.Master },
+        }));
+        await ann.JoinedAsync();
+        await bob.Do(x => x.JoinRoom(name));
+        await bob.JoinedAsync();
+        await ann.Until(() => ann.Log.Contains("Entered:" + bob.UserId), "bob enters");
+        await ann.Do(x => x.RaiseEvent(171, EventContent.None));
+        await bob.Until(() => bob.Events.Count == 1, "the start");
+
+        // Seat 0 (the first id) begins: bob's roll is out of turn.
+        await bob.Do(x => x.RaiseEvent(50, EventContent.FromText("6;1")));
+        await bob.Until(() => bob.Failures.Contains("RaiseEvent:EventRefused"), "the refusal");
+
+        await bob.Do(x => x.LeaveRoom());
+        await ann.Do(x => x.LeaveRoom());
+        var kept = await Kept(server.Services.GetRequiredService<MatchArchive>(), name);
+        Assert.Equal(1, kept.RefusedEvents);
+        Assert.Equal([ann.UserId, bob.UserId], kept.Seats.OrderBy(s => s.Seat).Select(s => s.PlayerId));
+        Assert.StartsWith("{\"type\":\"match\",\"version\":1,\"mode\":\"Master\",\"gameType\":\"Private\",\"stake\":250,\"firstSeat\":0", kept.Record, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ClassicFourPlayer100", "Classic FourPlayer 100")]
     [InlineData("QuickTwoPlayer2500", "Quick TwoPlayer 2500")]

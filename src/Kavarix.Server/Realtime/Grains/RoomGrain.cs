@@ -224,14 +224,14 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
-    // The master's bots, then his start of a public match, which the referee follows from then on.
+    // The master's bots, then his start of the match (public or private), which the referee follows from then on.
     private void WatchMatchStart(RelayEvent e)
     {
         if (e.Code == RoomReferee.StartWithBots && e.Kind == (byte)EventContentKind.Text)
         {
             bots = e.Text;
         }
-        else if (e.Code == RoomReferee.StartGame && referee is null)
+        else if (e.Code is RoomReferee.StartGame or RoomReferee.BeginPrivateGame && referee is null)
         {
             referee = RoomReferee.TryStart(
                 Name + "#" + roomId.ToString(CultureInfo.InvariantCulture),
