@@ -110,6 +110,12 @@ public sealed class OnlineMatchTests(KavarixServer server) : IClassFixture<Kavar
         await table.UntilAsync(() => table.Devices.All(d => d.Match is { AllPlayersReady: true }), "the match on both");
         Assert.All(table.Devices, d => Assert.Equal(roomStake, d.Session.payoutCoins));
         Assert.All(table.Devices, d => Assert.DoesNotContain(d.Match!.playerObjects, p => p.isBot));
+
+        // The referee follows a private match by the room's rules and stake, and no honest event is refused.
+        await table.UntilAsync(() => table.Devices.All(d => d.MatchOver), "the finish window on both");
+        AssertAgree(table);
+        var kept = await AssertServerAgreesAsync(table);
+        Assert.Equal(0, kept.RefusedEvents);
     }
 
     [Fact]
