@@ -5,19 +5,31 @@ using Kavarix.Services.Realtime;
 namespace Kavarix.Server.Realtime;
 
 /// <summary>
-/// The events a room relayed since its match started, for a player who comes back to his kept seat. Rooms hold one
-/// each for the whole match, so it is packed into one growing byte buffer: the milliseconds since the event before,
-/// the sender and the content as variable-length integers, a text as UTF-8; a roll or move takes about 8 bytes.
+/// The events a room relayed since its match started, for a player who comes back to his kept seat. A room holds
+/// one for the whole match, so it is packed into byte blocks of 1 KB, filled one after another: per event the
+/// milliseconds since the one before, the sender with the content's form, the code and the content, the numbers as
+/// variable-length integers. A roll or move text ("6;2", "1;2;6") is packed two characters a byte, so a roll takes
+/// about 7 bytes, a move 8, a hand-over 5: a four-player Classic match (about 1,600 events) some 11 KB.
 /// </summary>
 public sealed class MatchLog
 {
     /// <summary>A match is a few thousand events; a room that sends far more is flooding, and stops being logged.</summary>
     public const int MaxBytes = 256 * 1024;
 
-    private const int FirstBytes = 1024;
+    private const int BlockBytes = 1024;
 
-    private byte[] buffer = new byte[FirstBytes];
+    // How the content is stored, in the low bits after the sender.
+    private const int Nothing = 0;
+    private const int Integer = 1;
+    private const int Utf8 = 2;
+    private const int Digits = 3;
+    private const int FormBits = 2;
+
+    private readonly List<byte[]> blocks = [];
+    private readonly List<int> filled = [];
+    private byte[] block = [];
     private int length;
+    private int held;
     private DateTimeOffset origin;
     private long lastMillis;
 
@@ -27,8 +39,8 @@ public sealed class MatchLog
     /// <summary>The log outgrew <see cref="MaxBytes"/> and was dropped: the match can no longer be replayed.</summary>
     public bool Overflowed { get; private set; }
 
-    /// <summary>Bytes the log holds in memory.</summary>
-    public int Capacity => buffer.Length;
+    /// <summary>Bytes the log's blocks hold in memory.</summary>
+    public int Capacity => held;
 
     public void Add(RelayEvent e, DateTimeOffset at)
     {
@@ -37,10 +49,18 @@ public sealed class MatchLog
             return;
         }
 
-        // The time, sender, code, kind and an integer take at most 17 bytes; a text its length and 3 a character more.
         var text = e.Kind == (byte)EventContentKind.Text ? e.Text ?? "" : null;
-        var needed = 17 + (text is null ? 0 : 5 + (text.Length * 3));
-        if (!Reserve(needed))
+        var form = text is null ? (e.Kind == (byte)EventContentKind.Int ? Integer : Nothing) : IsDigits(text) ? Digits : Utf8;
+        var payload = form switch
+        {
+            Integer => 5,
+            Utf8 => 5 + Encoding.UTF8.GetByteCount(text!),
+            Digits => 5 + ((text!.Length + 1) / 2),
+            _ => 0,
+        };
+
+        // The time, the sender with the form and the code take at most 5 + 10 + 1 bytes.
+        if (!Reserve(16 + payload))
         {
             return;
         }
@@ -53,18 +73,26 @@ public sealed class MatchLog
         // Counted from the first event, so the ages do not drift by a rounding per event.
         var delta = Math.Clamp((long)(at - origin).TotalMilliseconds - lastMillis, 0, uint.MaxValue);
         lastMillis += delta;
-        WriteVarint((uint)delta);
-        WriteVarint((uint)e.Sender);
-        buffer[length++] = e.Code;
-        buffer[length++] = e.Kind;
-        if (text is not null)
+        Write((ulong)delta);
+        Write(((ulong)(uint)e.Sender << FormBits) | (uint)form);
+        block[length++] = e.Code;
+        switch (form)
         {
-            WriteVarint((uint)Encoding.UTF8.GetByteCount(text));
-            length += Encoding.UTF8.GetBytes(text, buffer.AsSpan(length));
-        }
-        else if (e.Kind == (byte)EventContentKind.Int)
-        {
-            WriteVarint((uint)((e.Int << 1) ^ (e.Int >> 31)));
+            case Integer:
+                Write((uint)((e.Int << 1) ^ (e.Int >> 31)));
+                break;
+            case Utf8:
+                Write((ulong)Encoding.UTF8.GetByteCount(text!));
+                length += Encoding.UTF8.GetBytes(text, block.AsSpan(length));
+                break;
+            case Digits:
+                Write((ulong)text!.Length);
+                for (var i = 0; i < text.Length; i += 2)
+                {
+                    block[length++] = (byte)(Nibble(text[i]) | (i + 1 < text.Length ? Nibble(text[i + 1]) << 4 : 0));
+                }
+
+                break;
         }
 
         Count++;
@@ -76,22 +104,45 @@ public sealed class MatchLog
         var events = new ReplayEvent[Count];
         var times = new long[Count];
         var at = 0L;
-        var position = 0;
+        var (index, position) = (0, 0);
         for (var i = 0; i < Count; i++)
         {
-            at += ReadVarint(ref position);
-            times[i] = at;
-            var e = new ReplayEvent { Sender = (int)ReadVarint(ref position), Code = buffer[position++], Kind = buffer[position++] };
-            if (e.Kind == (byte)EventContentKind.Text)
+            if (position == filled[index])
             {
-                var bytes = (int)ReadVarint(ref position);
-                e.Text = Encoding.UTF8.GetString(buffer, position, bytes);
-                position += bytes;
+                (index, position) = (index + 1, 0);
             }
-            else if (e.Kind == (byte)EventContentKind.Int)
+
+            var bytes = blocks[index];
+            at += (long)Read(bytes, ref position);
+            times[i] = at;
+            var head = Read(bytes, ref position);
+            var e = new ReplayEvent { Sender = (int)(head >> FormBits), Code = bytes[position++] };
+            switch ((int)(head & ((1 << FormBits) - 1)))
             {
-                var zigzag = ReadVarint(ref position);
-                e.Int = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+                case Integer:
+                    var zigzag = (uint)Read(bytes, ref position);
+                    e.Kind = (byte)EventContentKind.Int;
+                    e.Int = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+                    break;
+                case Utf8:
+                    var count = (int)Read(bytes, ref position);
+                    e.Kind = (byte)EventContentKind.Text;
+                    e.Text = Encoding.UTF8.GetString(bytes, position, count);
+                    position += count;
+                    break;
+                case Digits:
+                    var characters = (int)Read(bytes, ref position);
+                    e.Kind = (byte)EventContentKind.Text;
+                    e.Text = string.Create(characters, (bytes, position), static (span, source) =>
+                    {
+                        for (var c = 0; c < span.Length; c++)
+                        {
+                            var packed = source.bytes[source.position + (c / 2)];
+                            span[c] = Character(c % 2 == 0 ? packed & 0xF : packed >> 4);
+                        }
+                    });
+                    position += (characters + 1) / 2;
+                    break;
             }
 
             events[i] = e;
@@ -106,49 +157,87 @@ public sealed class MatchLog
         return events;
     }
 
-    private bool Reserve(int needed)
+    // Digits, ';' and '-' only: the texts of rolls, moves and the like.
+    private static bool IsDigits(string text)
     {
-        if (length + needed <= buffer.Length)
+        foreach (var c in text)
         {
-            return true;
+            if (c is not ((>= '0' and <= '9') or ';' or '-'))
+            {
+                return false;
+            }
         }
 
-        var size = Math.Max(buffer.Length * 2, length + needed);
-        if (size > MaxBytes)
-        {
-            Overflowed = true;
-            buffer = [];
-            length = 0;
-            Count = 0;
-            return false;
-        }
-
-        Array.Resize(ref buffer, size);
         return true;
     }
 
-    private void WriteVarint(uint value)
+    private static int Nibble(char c) => c switch
     {
-        while (value >= 0x80)
-        {
-            buffer[length++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
+        ';' => 10,
+        '-' => 11,
+        _ => c - '0',
+    };
 
-        buffer[length++] = (byte)value;
-    }
-
-    private uint ReadVarint(ref int position)
+    private static char Character(int nibble) => nibble switch
     {
-        uint value = 0;
+        10 => ';',
+        11 => '-',
+        _ => (char)('0' + nibble),
+    };
+
+    private static ulong Read(byte[] bytes, ref int position)
+    {
+        ulong value = 0;
         for (var shift = 0; ; shift += 7)
         {
-            var b = buffer[position++];
-            value |= (uint)(b & 0x7F) << shift;
+            var b = bytes[position++];
+            value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
                 return value;
             }
         }
+    }
+
+    // An event is written into one block: a new one is started when it does not fit the current one.
+    private bool Reserve(int needed)
+    {
+        if (length + needed <= block.Length)
+        {
+            return true;
+        }
+
+        var size = Math.Max(BlockBytes, needed);
+        if (held + size > MaxBytes)
+        {
+            Overflowed = true;
+            (block, length, held, Count) = ([], 0, 0, 0);
+            blocks.Clear();
+            filled.Clear();
+            return false;
+        }
+
+        if (blocks.Count > 0)
+        {
+            filled[^1] = length;
+        }
+
+        block = new byte[size];
+        blocks.Add(block);
+        filled.Add(int.MaxValue);
+        length = 0;
+        held += size;
+        return true;
+    }
+
+    private void Write(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            block[length++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        block[length++] = (byte)value;
     }
 }

@@ -184,7 +184,7 @@ public sealed class RoomGrain(
         }
 
         var now = time.GetUtcNow();
-        var lost = members[index] with { KeptUntil = now + TimeSpan.FromSeconds(limits.Value.ReconnectSeconds) };
+        var lost = members[index] with { KeptUntil = (now + TimeSpan.FromSeconds(limits.Value.ReconnectSeconds)).UtcTicks };
         members[index] = lost;
         keptSeats++;
         Invalidate();
@@ -217,7 +217,7 @@ public sealed class RoomGrain(
         }
 
         var now = time.GetUtcNow();
-        var returning = members[index] with { ConnectionId = member.ConnectionId, Relay = member.Relay, KeptUntil = null };
+        var returning = members[index] with { ConnectionId = member.ConnectionId, Relay = member.Relay, KeptUntil = 0 };
         members[index] = returning;
         keptSeats--;
         Invalidate();
@@ -252,7 +252,7 @@ public sealed class RoomGrain(
         var now = time.GetUtcNow();
         var ended = HandOverRunOutTurn(now);
         var departures = new List<Task>();
-        foreach (var member in members.Where(m => m.KeptUntil <= now).ToList())
+        foreach (var member in members.Where(m => m.Kept && m.KeptUntil <= now.UtcTicks).ToList())
         {
             logger.LogInformation("Room {Room}: actor {Actor} did not come back; his seat is given up", Name, member.Actor);
             departures.Add(Leave(member.Actor));
@@ -433,25 +433,25 @@ public sealed class RoomGrain(
     // One timer per room with kept seats, set to the next seat to give up or kept seat's turn to hand on.
     private void ArmKeptTimer(DateTimeOffset now)
     {
-        DateTimeOffset? next = null;
+        var next = long.MaxValue;
         foreach (var member in members)
         {
-            if (member.KeptUntil is { } until && (next is null || until < next))
+            if (member.Kept && member.KeptUntil < next)
             {
-                next = until;
+                next = member.KeptUntil;
             }
         }
 
-        if (next is null)
+        if (next == long.MaxValue)
         {
             keptTimer?.Dispose();
             keptTimer = null;
             return;
         }
 
-        if (KeptTurnHolder() is not null && referee!.TurnRunsOutAt(limits.Value.TurnSeconds) is var runsOut && runsOut < next)
+        if (KeptTurnHolder() is not null)
         {
-            next = runsOut;
+            next = Math.Min(next, referee!.TurnRunsOutAt(limits.Value.TurnSeconds).UtcTicks);
         }
 
         if (keptTimer is null)
@@ -460,7 +460,7 @@ public sealed class RoomGrain(
             keptTimer = time.CreateTimer(_ => self.CheckKeptSeats(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
 
-        var due = next.Value - now;
+        var due = TimeSpan.FromTicks(next - now.UtcTicks);
         keptTimer.Change(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
     }
 
@@ -611,10 +611,10 @@ public sealed class RoomGrain(
         logger.LogDebug("Room {Room} holds {Count} of {Max}", Name, members.Count, settings.MaxPlayers);
     }
 
-    /// <summary>A player in the room; <see cref="KeptUntil"/> is set while his connection is lost and his seat kept.</summary>
-    private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay, DateTimeOffset? KeptUntil = null)
+    /// <summary>A player in the room; <see cref="KeptUntil"/> (UTC ticks) is set while his connection is lost and his seat kept.</summary>
+    private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay, long KeptUntil = 0)
     {
-        public bool Kept => KeptUntil is not null;
+        public bool Kept => KeptUntil != 0;
     }
 
     /// <summary>
