@@ -216,6 +216,12 @@ public sealed class RoomGrain(
                 : JoinOutcome.Fail(RealtimeErrorCode.SeatNotKept, SeatNotKeptMessage));
         }
 
+        if (log is not { Overflowed: false })
+        {
+            // The match can no longer be told to him (its log outgrew its bound): his seat is given up.
+            return GiveUp(members[index].Actor);
+        }
+
         var now = time.GetUtcNow();
         var returning = members[index] with { ConnectionId = member.ConnectionId, Relay = member.Relay, KeptUntil = 0 };
         members[index] = returning;
@@ -240,6 +246,12 @@ public sealed class RoomGrain(
         // Sent in this turn, so every event relayed after it reaches him after the log.
         Push(member, new RoomNotice { Kind = WireNoticeKind.Rejoined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor), Replay = log?.Read(now) ?? [] });
         return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+    }
+
+    private async Task<JoinOutcome> GiveUp(int actor)
+    {
+        await Leave(actor);
+        return JoinOutcome.Fail(RealtimeErrorCode.SeatNotKept, SeatNotKeptMessage);
     }
 
     public Task CheckKeptSeats()
