@@ -59,6 +59,9 @@ public sealed class MatchReferee
 
     public bool Over => phase == Phase.Over;
 
+    /// <summary>When the current turn, or its last roll or move, began (match seconds): its step's time runs from here.</summary>
+    public double TurnClock => turnClock;
+
     /// <summary>Every person left the room before the match ended; the match ended there, unfinished.</summary>
     public bool Abandoned { get; private set; }
 

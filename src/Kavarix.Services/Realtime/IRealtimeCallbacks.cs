@@ -37,6 +37,18 @@ public interface IRealtimeCallbacks
 
     void OnDisconnected(DisconnectCause cause) { }
 
+    /// <summary>Another player's connection was lost in the running match; his seat is kept for him a while.</summary>
+    void OnPlayerReconnecting(RealtimePlayer player) { }
+
+    /// <summary>A player whose seat was kept came back on a new connection, with the same actor.</summary>
+    void OnPlayerReturned(RealtimePlayer player) { }
+
+    /// <summary>The local player has his kept seat back; <paramref name="matchEvents"/> are the match's events
+    /// since its start, in the order the room relayed them. Live events follow after this call.</summary>
+    void OnRejoinedRoom(IReadOnlyList<ReplayedEvent> matchEvents) { }
+
+    void OnRejoinFailed(RealtimeErrorCode code, string message) { }
+
     /// <summary>An operation without its own failure notification was refused (bad event content, not in a room, ...).</summary>
     void OnOperationFailed(string operation, RealtimeErrorCode code, string message) { }
 }

@@ -54,6 +54,13 @@ public interface IRealtimeClient
 
     bool LeaveRoom();
 
+    /// <summary>Takes back the seat kept for the local player in a room whose connection was lost; the answer is
+    /// OnRejoinedRoom or OnRejoinFailed.</summary>
+    bool RejoinRoom(string roomName);
+
+    /// <summary>The name of the room the local player was in when the connection was lost (null when none or after a clean leave).</summary>
+    string? LostRoomName { get; }
+
     bool SetRoomOpen(bool isOpen);
 
     bool SetRoomVisible(bool isVisible);

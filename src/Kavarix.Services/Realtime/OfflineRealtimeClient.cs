@@ -39,6 +39,10 @@ public sealed class OfflineRealtimeClient : IRealtimeClient
 
     public bool LeaveRoom() => false;
 
+    public bool RejoinRoom(string roomName) => false;
+
+    public string? LostRoomName => null;
+
     public bool SetRoomOpen(bool isOpen) => false;
 
     public bool SetRoomVisible(bool isVisible) => false;

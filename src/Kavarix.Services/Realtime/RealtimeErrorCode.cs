@@ -23,4 +23,7 @@ public enum RealtimeErrorCode
 
     /// <summary>The match referee refused a match event the rules do not allow; it reached nobody.</summary>
     EventRefused = 13,
+
+    /// <summary>The seat kept for the player after a lost connection was given up, or there was none.</summary>
+    SeatNotKept = 14,
 }

@@ -33,6 +33,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     private bool inLobby;
     private bool leaving;
     private bool createdPending;
+    private string? lostRoomName;
     private int roomId;
     private int localActor;
     private RealtimeRoom? room;
@@ -66,6 +67,8 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     public IReadOnlyList<RealtimePlayer> PlayerListOthers => InRoom ? others : [];
 
     public IReadOnlyList<RoomListing> RoomList => roomList;
+
+    public string? LostRoomName => lostRoomName;
 
     public int CountOfPlayers
     {
@@ -265,11 +268,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
             Listed = [.. options.CustomRoomPropertiesForLobby],
         };
         createdPending = true;
-        Enter(RealtimeWire.CreateRoom, [roomName, wire], (c, code, m) =>
-        {
-            createdPending = false;
-            c.OnCreateRoomFailed(code, m);
-        });
+        Enter(RealtimeWire.CreateRoom, [roomName, wire], (c, code, m) => c.OnCreateRoomFailed(code, m), _ => createdPending = false);
         return true;
     }
 
@@ -292,7 +291,25 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         }
 
         leaving = true;
+        lostRoomName = null;
         Invoke<WireResult>(RealtimeWire.LeaveRoom, [], _ => Left(), _ => Left());
+        return true;
+    }
+
+    public bool RejoinRoom(string roomName)
+    {
+        if (!ReadyToEnter(nameof(RejoinRoom), (c, code, m) => c.OnRejoinFailed(code, m)))
+        {
+            return false;
+        }
+
+        Enter(RealtimeWire.RejoinRoom, [roomName], (c, code, m) => c.OnRejoinFailed(code, m), code =>
+        {
+            if (code == RealtimeErrorCode.SeatNotKept)
+            {
+                lostRoomName = null;
+            }
+        });
         return true;
     }
 
@@ -329,6 +346,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
             return;
         }
 
+        KeepLostRoom();
         Reset();
         generation++;
         _ = Task.Run(async () =>
@@ -405,15 +423,20 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         return true;
     }
 
-    private void Enter(string method, object?[] args, Action<IRealtimeCallbacks, RealtimeErrorCode, string> fail) =>
+    private void Enter(string method, object?[] args, Action<IRealtimeCallbacks, RealtimeErrorCode, string> fail, Action<RealtimeErrorCode>? refused = null) =>
         Invoke<WireResult>(method, args, result =>
         {
             if (result.Code != 0)
             {
                 logger.LogInformation("Realtime {Operation} failed: {Message}", method, result.Message);
+                refused?.Invoke((RealtimeErrorCode)result.Code);
                 Notify(c => fail(c, (RealtimeErrorCode)result.Code, result.Message));
             }
-        }, message => Notify(c => fail(c, RealtimeErrorCode.ServerError, message)));
+        }, message =>
+        {
+            refused?.Invoke(RealtimeErrorCode.ServerError);
+            Notify(c => fail(c, RealtimeErrorCode.ServerError, message));
+        });
 
     private bool SetFlags(int isOpen, int isVisible)
     {
@@ -523,13 +546,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
             return;
         }
 
-        var content = (EventContentKind)e.Kind switch
-        {
-            EventContentKind.Int => EventContent.FromInt(e.Int),
-            EventContentKind.Text => EventContent.FromText(e.Text ?? ""),
-            _ => EventContent.None,
-        };
-        var realtimeEvent = new RealtimeEvent(e.Code, content, e.Sender);
+        var realtimeEvent = new RealtimeEvent(e.Code, Content(e.Kind, e.Int, e.Text), e.Sender);
         foreach (var listener in listeners.ToArray())
         {
             listener.OnEvent(realtimeEvent);
@@ -545,6 +562,10 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                 return;
             case WireNoticeKind.Joined when notice.Snapshot is { } snapshot:
                 Joined(notice.RoomId, snapshot);
+                Notify(c => c.OnJoinedRoom());
+                return;
+            case WireNoticeKind.Rejoined when notice.Snapshot is { } snapshot:
+                Rejoined(notice.RoomId, snapshot, notice.Replay ?? []);
                 return;
         }
 
@@ -567,6 +588,24 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
                     room.MasterClientId = notice.Master;
                     RefreshOthers();
                     Notify(c => c.OnPlayerLeftRoom(left));
+                }
+
+                break;
+            case WireNoticeKind.Reconnecting:
+            case WireNoticeKind.Returned:
+                if (room.Players.TryGetValue(notice.Actor, out var seated))
+                {
+                    var changedPlayer = seated with { IsReconnecting = notice.Kind == WireNoticeKind.Reconnecting };
+                    room.Players[notice.Actor] = changedPlayer;
+                    RefreshOthers();
+                    if (changedPlayer.IsReconnecting)
+                    {
+                        Notify(c => c.OnPlayerReconnecting(changedPlayer));
+                    }
+                    else
+                    {
+                        Notify(c => c.OnPlayerReturned(changedPlayer));
+                    }
                 }
 
                 break;
@@ -624,18 +663,37 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
 
         foreach (var player in snapshot.Players)
         {
-            room.Players[player.Actor] = new RealtimePlayer(player.Actor, player.NickName);
+            room.Players[player.Actor] = new RealtimePlayer(player.Actor, player.NickName) { IsReconnecting = player.IsReconnecting };
         }
 
         RefreshOthers();
+        lostRoomName = null;
         if (createdPending)
         {
             createdPending = false;
             Notify(c => c.OnCreatedRoom());
         }
-
-        Notify(c => c.OnJoinedRoom());
     }
+
+    private void Rejoined(int id, WireRoomSnapshot snapshot, WireReplayedEvent[] replay)
+    {
+        Joined(id, snapshot);
+        var events = new ReplayedEvent[replay.Length];
+        for (var i = 0; i < replay.Length; i++)
+        {
+            var e = replay[i];
+            events[i] = new ReplayedEvent(new RealtimeEvent(e.Code, Content(e.Kind, e.Int, e.Text), e.Sender), e.AgeMilliseconds / 1000.0);
+        }
+
+        Notify(c => c.OnRejoinedRoom(events));
+    }
+
+    private static EventContent Content(byte kind, int intValue, string? text) => (EventContentKind)kind switch
+    {
+        EventContentKind.Int => EventContent.FromInt(intValue),
+        EventContentKind.Text => EventContent.FromText(text ?? ""),
+        _ => EventContent.None,
+    };
 
     private void RefreshOthers() => others = room!.Players.Values.Where(p => p.ActorNumber != localActor).ToList();
 
@@ -679,6 +737,7 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
     {
         var hub = connection;
         var wasInRoom = room is not null;
+        KeepLostRoom();
         Reset();
         generation++;
         if (hub is not null)
@@ -692,6 +751,15 @@ public sealed class SignalRRealtimeClient : IRealtimeClient, IAsyncDisposable
         }
 
         Notify(c => c.OnDisconnected(cause));
+    }
+
+    /// <summary>A room left without a clean leave keeps the local player's seat on the server for a while.</summary>
+    private void KeepLostRoom()
+    {
+        if (room is not null && !leaving)
+        {
+            lostRoomName = room.Name;
+        }
     }
 
     private void Reset()

@@ -120,6 +120,10 @@ public sealed class LinkedRoom
             return true;
         }
 
+        public bool RejoinRoom(string roomName) => false;
+
+        public string? LostRoomName => null;
+
         public bool SetRoomOpen(bool isOpen) => false;
 
         public bool SetRoomVisible(bool isVisible) => false;

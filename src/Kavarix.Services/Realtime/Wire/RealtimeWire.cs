@@ -16,6 +16,7 @@ public static class RealtimeWire
     public const string JoinRoom = "JoinRoom";
     public const string JoinRandomRoom = "JoinRandomRoom";
     public const string LeaveRoom = "LeaveRoom";
+    public const string RejoinRoom = "RejoinRoom";
     public const string SetRoomFlags = "SetRoomFlags";
     public const string RaiseEvent = "RaiseEvent";
     public const string GetPlayerCount = "GetPlayerCount";

@@ -9,4 +9,7 @@ public enum WireNoticeKind : byte
     MasterChanged = 5,
     PropertiesChanged = 6,
     FlagsChanged = 7,
+    Reconnecting = 8,
+    Returned = 9,
+    Rejoined = 10,
 }

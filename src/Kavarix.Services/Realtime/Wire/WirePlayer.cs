@@ -10,4 +10,7 @@ public sealed class WirePlayer
 
     [Key(1)]
     public string NickName { get; set; } = "";
+
+    [Key(2)]
+    public bool IsReconnecting { get; set; }
 }

@@ -33,4 +33,8 @@ public sealed class WireRoomNotice
 
     [Key(8)]
     public bool IsVisible { get; set; }
+
+    /// <summary>With <see cref="WireNoticeKind.Rejoined"/>: the match's relayed events, oldest first.</summary>
+    [Key(9)]
+    public WireReplayedEvent[]? Replay { get; set; }
 }
