@@ -124,6 +124,37 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
         Assert.False(await table.Dan.Read(c => c.InRoom));
     }
 
+    // Another player leaves while he is away: his replay says where, so he knows which moves came before the leave.
+    [Fact]
+    public async Task A_leave_while_he_is_away_is_in_his_replay_where_it_happened()
+    {
+        await using var table = await Table.SeatAsync(server);
+        var (dan, ann, leaver) = (table.Dan, table.Ann, table.Others[^1]);
+        await PlayUntilTurnOf(table.Play, table.Seats.IndexOf(ann), turnsOfHisFirst: 1);
+        var leaverActor = await leaver.Read(c => c.LocalPlayer.ActorNumber);
+
+        table.Cutter.CutAll();
+        await ann.Until(() => ann.Log.Contains("Reconnecting:" + dan.UserId), "dan reconnecting");
+        await leaver.Do(c => c.LeaveRoom());
+        await ann.Until(() => ann.Log.Contains("Left:" + leaver.UserId), "the leave");
+        await table.Play.PlayTurnAsync();
+        var annSaw = await ann.Read(_ => ann.Events.Count);
+
+        await dan.ReconnectAsync(table.Cutter.Address, server.Tokens.IssueRealtimeToken(dan.UserId));
+        await dan.Do(c => c.RejoinRoom(c.LostRoomName!));
+        await dan.Until(() => dan.Log.Contains("Rejoined"), "back in his seat");
+        var replayed = dan.Replay!.Select(r => r.Event).ToList();
+        var departure = Assert.Single(replayed, e => e.Code == ReplayedEvent.DepartureCode);
+        Assert.Equal(new RealtimeEvent(ReplayedEvent.DepartureCode, EventContent.None, leaverActor), departure);
+
+        // Live, nobody ever receives it; in the replay it sits between what came before the leave and after it.
+        Assert.DoesNotContain(await ann.Read(_ => ann.Events.ToList()), e => e.Code == ReplayedEvent.DepartureCode);
+        var annActor = await ann.Read(c => c.LocalPlayer.ActorNumber);
+        var withoutAnn = replayed.Where(e => e.SenderActor != annActor).ToList();
+        Assert.Equal(annSaw, withoutAnn.Count - 1);
+        Assert.True(replayed.IndexOf(departure) < replayed.Count - 1, "the turn after the leave follows it");
+    }
+
     // Only a lost connection in a started match keeps the seat: a clean leave, or any loss before the start, departs
     // at once, and no seat is kept to come back to. So does a loss in a match flooded past what its log holds.
     [Theory]

@@ -125,6 +125,9 @@ public sealed class RoomGrain(
             referee.Leave(leaving.UserId, time.GetUtcNow());
         }
 
+        // One who comes back to his kept seat later learns where the match went on without this player.
+        log?.Add(new RelayEvent { Sender = actor, Code = ReplayedEvent.DepartureCode, Kind = (byte)EventContentKind.None }, time.GetUtcNow());
+
         if (keptTimer is not null || keptSeats > 0)
         {
             // His turn may have passed to a kept seat, or his was the last seat kept.
