@@ -169,6 +169,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
             return;
         }
 
+        OfferMoves(value);
+    }
+
+    /// <summary>The rolled value is to be moved: the movable pawns are highlighted, and moved at once when there is no choice.</summary>
+    public void OfferMoves(int value)
+    {
+        steps = value;
+        var state = RulesState();
         var current = Session.currentPlayer;
         var seats = Session.playerObjects;
         if (current is null || seats is null)
@@ -258,6 +266,59 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         state.ExtraRollDue = nextShotPossible;
         state.SeatFinishedThisMove = seatFinishedThisMove ?? -1;
         return state;
+    }
+
+    /// <summary>
+    /// Sets the board to <paramref name="state"/> at once, as a match rebuilt from the room's log has it: every pawn
+    /// on its square (joints and shared squares shown), the seats' progress and locks, the die counters. Whatever
+    /// was still playing out here (moves, rolls, replays, bot turns) is dropped.
+    /// </summary>
+    public void ShowState(MatchState state, int botsCounter)
+    {
+        StopAllRoutines();
+        replays.Clear();
+        replaying = false;
+        foreach (var die in dice)
+        {
+            die.StopRoll();
+        }
+
+        foreach (var square in Squares())
+        {
+            square.pawns.Clear();
+        }
+
+        var seats = Session.playerObjects ?? [];
+        for (var s = 0; s < seats.Count && s < state.SeatCount; s++)
+        {
+            var seat = seats[s];
+            seat.finishedPawns = state.finishedPawns[s];
+            seat.canEnterHome = state.canEnterHome[s];
+            seat.homeLockObjects?.SetActive(Session.needToKillOpponentToEnterHome && !state.canEnterHome[s] && state.IsPlaying(s));
+            foreach (var pawn in seat.PawnControllers())
+            {
+                pawn.ShowAt(state, state.position[pawn.RulesId]);
+            }
+        }
+
+        foreach (var square in Squares())
+        {
+            foreach (var id in state.squares[square.squareId])
+            {
+                square.AddPawn(PawnOf(id));
+            }
+
+            if (square.pawns.Count > 1)
+            {
+                square.pawns[0].RepositionPawns(square.pawns.Count, square.pawns[0].currentPosition);
+            }
+        }
+
+        SixStepsCount = state.SixesInRow;
+        nextShotPossible = state.ExtraRollDue;
+        seatFinishedThisMove = null;
+        botCounter = botsCounter;
+        botPawns = [];
     }
 
     /// <summary>The pawn of a rules id.</summary>

@@ -161,7 +161,10 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     {
         isInMaster = true;
         Log.LogInformation("Connected to master");
-        realtime.JoinLobby();
+        if (!RejoinAfterConnecting())
+        {
+            realtime.JoinLobby();
+        }
     }
 
     public void OnJoinedLobby()
@@ -369,7 +372,12 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         Log.LogInformation("Disconnected from photon");
         isInMaster = false;
         isInLobby = false;
-        matchmaking?.switchUser();
+
+        // A lost connection in a running match no longer ends it: the seat is kept and got back.
+        if (!ReconnectToMatch(cause))
+        {
+            matchmaking?.switchUser();
+        }
     }
 
     /// <summary>Step L.</summary>
