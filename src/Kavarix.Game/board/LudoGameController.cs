@@ -301,17 +301,20 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
             }
         }
 
-        foreach (var square in Squares())
+        // The state may number the squares from other corners than this screen: each pawn joins the square of its
+        // own path here, in the order the state has them arrive.
+        foreach (var occupants in state.squares)
         {
-            foreach (var id in state.squares[square.squareId])
+            foreach (var id in occupants)
             {
-                square.AddPawn(PawnOf(id));
+                var pawn = PawnOf(id);
+                pawn.path[pawn.currentPosition].AddPawn(pawn);
             }
+        }
 
-            if (square.pawns.Count > 1)
-            {
-                square.pawns[0].RepositionPawns(square.pawns.Count, square.pawns[0].currentPosition);
-            }
+        foreach (var square in Squares().Where(q => q.pawns.Count > 1))
+        {
+            square.pawns[0].RepositionPawns(square.pawns.Count, square.pawns[0].currentPosition);
         }
 
         SixStepsCount = state.SixesInRow;

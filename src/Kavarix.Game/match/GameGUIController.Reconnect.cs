@@ -96,9 +96,11 @@ public sealed partial class GameGUIController
             matchEvents,
             SeatOfActor,
             departed,
+            myIndex,
             record?.Writer,
             record?.Now ?? Loop.Clock.Time);
-        Loop.Log.Line("Match restored from the room: " + matchEvents.Count + " events, " + restore.RefusedEvents + " not allowed");
+        Loop.Log.Line("Match restored from the room: " + matchEvents.Count + " events, " + restore.RefusedEvents + " not allowed, turn of seat "
+            + restore.State.CurrentSeat + (restore.HandOverDue >= 0 ? " handing on to the bots" : "") + ", bot script at " + restore.Referee.BotCounter);
         MatchRestored?.Invoke(restore);
         ShowRestored(board, restore);
     }
@@ -139,6 +141,17 @@ public sealed partial class GameGUIController
             StopTimers();
             board.Unhighlight();
             ShowGameFinishWindow();
+            return;
+        }
+
+        if (restore.HandOverDue is var handing and >= 0)
+        {
+            // The hand-over reached the room; the bots' turns after it are played out here, as on every device.
+            currentPlayerIndex = handing;
+            Session.isMyTurn = false;
+            board.setOpponentTurn();
+            setCurrentPlayerIndex(handing);
+            SetTurn();
             return;
         }
 

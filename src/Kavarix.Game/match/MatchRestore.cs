@@ -41,12 +41,49 @@ public sealed class MatchRestore
     /// What the referee sees is written to <paramref name="record"/>, the device's record times being
     /// <paramref name="now"/> less each event's age.
     /// </summary>
+    /// <remarks>
+    /// The rules play bots' turns at once, the devices play them out in time. When the log ends with a hand-over to
+    /// bots after which <paramref name="localSeat"/> plays, that hand-over is left to the scene (<see cref="HandOverDue"/>):
+    /// played out here from now on, the bots' turns end no sooner than on the other devices, so this device's next
+    /// roll never reaches one still playing them. Otherwise the bots' turns are over here at once, ahead of the next
+    /// player's device, which plays them out before it sends anything.
+    /// </remarks>
     public static MatchRestore Replay(
         MatchMode mode,
         IReadOnlyList<RefereeSeat> seats,
         int firstSeat,
         BotScript script,
         IReadOnlyList<ReplayedEvent> events,
+        Func<int, int> seatOfActor,
+        IReadOnlySet<int> departed,
+        int localSeat,
+        MatchRecordWriter? record,
+        double now)
+    {
+        var whole = Run(mode, seats, firstSeat, script, events, events.Count, seatOfActor, departed, null, now);
+        var count = events.Count;
+        var handOver = -1;
+        if (whole.LastHandOver is var (index, seat) && !whole.Referee.Over && whole.Referee.State.CurrentSeat == localSeat && seats[whole.NextAfterHandOver].Bot)
+        {
+            count = index;
+            handOver = seat;
+        }
+
+        var run = Run(mode, seats, firstSeat, script, events, count, seatOfActor, departed, record, now);
+        record?.Flush();
+        return new MatchRestore(run.Referee, Math.Max(0, now - run.Referee.TurnClock), run.Refused) { HandOverDue = handOver };
+    }
+
+    /// <summary>The seat whose last hand-over (to bots) the scene still has to play out; -1 when none.</summary>
+    public int HandOverDue { get; private init; } = -1;
+
+    private static (MatchReferee Referee, int Refused, (int Index, int Seat)? LastHandOver, int NextAfterHandOver) Run(
+        MatchMode mode,
+        IReadOnlyList<RefereeSeat> seats,
+        int firstSeat,
+        BotScript script,
+        IReadOnlyList<ReplayedEvent> events,
+        int count,
         Func<int, int> seatOfActor,
         IReadOnlySet<int> departed,
         MatchRecordWriter? record,
@@ -59,8 +96,11 @@ public sealed class MatchRestore
         referee.Start(firstSeat, now - (start ?? (events.Count > 0 ? events[0].SecondsAgo : 0)));
         var gone = new HashSet<int>();
         var refused = 0;
-        foreach (var (e, age) in events)
+        (int, int)? lastHandOver = null;
+        var nextAfterHandOver = -1;
+        for (var i = 0; i < count; i++)
         {
+            var (e, age) = events[i];
             var time = now - age;
             if (e.Code == DepartureCode)
             {
@@ -72,6 +112,7 @@ public sealed class MatchRestore
                 continue;
             }
 
+            var handing = referee.State.CurrentSeat;
             var refusal = Judge(referee, e, seatOfActor, time);
 
             // Without the departure in the log, a departed player left at the latest when the turn had to pass him.
@@ -79,12 +120,18 @@ public sealed class MatchRestore
                 && departed.Contains(current) && gone.Add(current))
             {
                 referee.Leave(current, time);
+                handing = referee.State.CurrentSeat;
                 refusal = Judge(referee, e, seatOfActor, time);
             }
 
             if (refusal is not (RefereeRefusal.None or RefereeRefusal.Malformed))
             {
                 refused++;
+            }
+            else if (refusal == RefereeRefusal.None)
+            {
+                lastHandOver = e.Code == EnumPhoton.NextPlayerTurn ? (i, handing) : null;
+                nextAfterHandOver = lastHandOver is null ? -1 : referee.State.NextPlayingSeat(handing);
             }
         }
 
@@ -96,8 +143,7 @@ public sealed class MatchRestore
             }
         }
 
-        record?.Flush();
-        return new MatchRestore(referee, Math.Max(0, now - referee.TurnClock), refused);
+        return (referee, refused, lastHandOver, nextAfterHandOver);
     }
 
     // One relayed match event, judged as the room's referee judged it; other codes (ready, chat, bots) are not the rules'.

@@ -187,6 +187,16 @@ public sealed class OnlineDevice : IAsyncDisposable
         return [.. turns.Select(t => string.Join(" | ", t.Order(StringComparer.Ordinal)))];
     }
 
+    /// <summary>
+    /// A match record turn by turn as every device of the match writes it: without the "timeout" lines, which only the
+    /// timed-out seat's own device writes (and the room's referee, also for a seat it kept while its device was away).
+    /// </summary>
+    public static IReadOnlyList<string> SharedTurns(MatchRecordFile record) =>
+        RecordTurns(record with { Lines = [.. record.Lines.Where(l => l.Type != "timeout")] });
+
+    /// <summary>This device's match record as <see cref="SharedTurns(MatchRecordFile)"/> gives it.</summary>
+    public IReadOnlyList<string> SharedTurns() => SharedTurns(MatchRecordReader.Read(Assert.Single(Directory.GetFiles(RecordFolder, "*.jsonl"))));
+
     public async ValueTask DisposeAsync()
     {
         await Realtime.DisposeAsync();

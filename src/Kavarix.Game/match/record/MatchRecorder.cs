@@ -56,6 +56,9 @@ public sealed class MatchRecorder : Behaviour
 
     protected override void Created() => openedAt = Loop.Clock.Time;
 
+    /// <summary>Hands what is written so far to the file (a turn's lines wait for the next turn otherwise).</summary>
+    public void Flush() => writer?.Flush();
+
     protected override void Destroyed() => writer?.Dispose();
 
     private static string SquareId(LudoPathObjectController square) => square.GameObject.Name;
