@@ -69,7 +69,7 @@ public sealed class MatchReferee
     /// <summary>The value the current seat rolled last.</summary>
     public int Rolled => rolled;
 
-    /// <summary>When the current turn's last step was taken (its start, roll or move): its time runs from here.</summary>
+    /// <summary>When the current turn, or its last roll or move, began (match seconds): its step's time runs from here.</summary>
     public double TurnClock => turnClock;
 
     /// <summary>How far the bots have read the shared bot script (the devices' bot counter).</summary>

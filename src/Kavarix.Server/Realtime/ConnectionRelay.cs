@@ -23,7 +23,7 @@ public sealed class ConnectionRelay(HubLifetimeManager<RealtimeHub> connections,
 
     public Task DeliverNotice(string[] connectionIds, RoomNotice notice)
     {
-        Send(connectionIds, notice.RoomId, notice.Kind == WireNoticeKind.Joined, notice.Kind == WireNoticeKind.Created, RealtimeWire.OnRoomNotice, notice);
+        Send(connectionIds, notice.RoomId, notice.Kind is WireNoticeKind.Joined or WireNoticeKind.Rejoined, notice.Kind == WireNoticeKind.Created, RealtimeWire.OnRoomNotice, notice);
         return Task.CompletedTask;
     }
 

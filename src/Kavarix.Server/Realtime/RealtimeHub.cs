@@ -53,8 +53,9 @@ public sealed class RealtimeHub(
 
         if (session?.RoomName is { } room)
         {
+            // Not a leave: in a running match the room keeps his seat for a new connection of his.
             session.RoomName = null;
-            await grains.GetGrain<IRoomGrain>(room).Leave(session.Actor);
+            await grains.GetGrain<IRoomGrain>(room).Lose(session.Actor, session.ConnectionId);
         }
     }
 
@@ -191,6 +192,22 @@ public sealed class RealtimeHub(
         }
 
         return await Enter(session, grains.GetGrain<IRoomGrain>(roomName).Join(Member(session), null, 0));
+    }
+
+    /// <summary>Takes back the seat a room keeps for this player after his connection was lost.</summary>
+    public async Task<WireResult> RejoinRoom(string roomName)
+    {
+        if (ReadyOutsideRoom(out var session) is { } refused)
+        {
+            return refused;
+        }
+
+        if (string.IsNullOrEmpty(roomName) || roomName.Length > RealtimeLimits.MaxRoomNameLength)
+        {
+            return WireResult.Fail(RealtimeErrorCode.SeatNotKept, RoomGrain.SeatNotKeptMessage);
+        }
+
+        return await Enter(session, grains.GetGrain<IRoomGrain>(roomName).Rejoin(Member(session)));
     }
 
     public async Task<WireResult> JoinRandomRoom(WireProperty[] expected, int expectedMaxPlayers)

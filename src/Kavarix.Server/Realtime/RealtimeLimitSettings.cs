@@ -31,6 +31,12 @@ public sealed class RealtimeLimitSettings
     /// </summary>
     public double TurnSeconds { get; set; } = 20;
 
+    /// <summary>
+    /// How long a player whose connection was lost in a started match keeps his seat for a new connection of his to
+    /// take back; his turns time out meanwhile. After it he is departed, as by a leave.
+    /// </summary>
+    public double ReconnectSeconds { get; set; } = 60;
+
     /// <summary>Users one friend watch list holds in total.</summary>
     public int MaxWatchedFriends { get; set; } = 2000;
 }

@@ -13,6 +13,12 @@ public static class RealtimeSetup
     public const string LimitsClock = "realtime-limits";
 
     /// <summary>
+    /// Key of the clock rooms run their matches on (the referee's turn clock, kept seats, the match log's ages):
+    /// the server's own clock unless a test registers another.
+    /// </summary>
+    public const string MatchClock = "realtime-match";
+
+    /// <summary>
     /// Above the largest call the limits allow (16 text properties of 4,096 characters, or 1,024 ids of 64
     /// characters, at up to 3 bytes a character), so an oversized call reaches the hub and is refused there
     /// instead of closing the connection.
@@ -33,6 +39,7 @@ public static class RealtimeSetup
         }).AddMessagePackProtocol();
         builder.Services.Configure<RealtimeLimitSettings>(builder.Configuration.GetSection(RealtimeLimitSettings.Section));
         builder.Services.TryAddKeyedSingleton(LimitsClock, (sp, _) => sp.GetRequiredService<TimeProvider>());
+        builder.Services.TryAddKeyedSingleton(MatchClock, (sp, _) => sp.GetRequiredService<TimeProvider>());
         builder.Services.AddSingleton(sp => new PlayerLimits(
             sp.GetRequiredService<IOptions<RealtimeLimitSettings>>(), sp.GetRequiredKeyedService<TimeProvider>(LimitsClock)));
         builder.Services.AddSingleton<RealtimeSessions>();

@@ -175,6 +175,9 @@ public sealed class RoomReferee
         }
     }
 
+    /// <summary>When the current step of the turn runs out: the moment its player's device would hand the turn on.</summary>
+    public DateTimeOffset TurnRunsOutAt(double turnSeconds) => startedAt + TimeSpan.FromSeconds(Referee.TurnClock + turnSeconds);
+
     /// <summary>The place the referee gave <paramref name="playerId"/> (0: none yet).</summary>
     public int PlaceOf(string playerId) => Referee.SeatOf(playerId) is var seat and >= 0 ? Referee.PlaceOf(seat) : 0;
 

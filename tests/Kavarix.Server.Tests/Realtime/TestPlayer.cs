@@ -33,6 +33,9 @@ public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAs
 
     public DisconnectCause? Disconnected { get; private set; }
 
+    /// <summary>The match events the room sent with the last rejoin.</summary>
+    public IReadOnlyList<ReplayedEvent>? Replay { get; private set; }
+
     /// <summary>Connects with a token of its own; with a given token it only starts connecting, which may be refused.</summary>
     public static Task<TestPlayer> ConnectAsync(ServerHost server, string userId, string? token = null, bool joinLobby = true) =>
         ConnectToAsync(server.Address, userId, token ?? server.Tokens.IssueRealtimeToken(userId), waitUntilConnected: token is null, joinLobby);
@@ -59,6 +62,20 @@ public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAs
         }
 
         return player;
+    }
+
+    /// <summary>Connects again on a new connection, as a device does after it lost its connection.</summary>
+    public async Task ReconnectAsync(Uri address, string token)
+    {
+        await Loop.Run(() =>
+        {
+            Disconnected = null;
+            Client.AuthValues = new RealtimeAuthentication(UserId)
+                .AddAuthParameter(RealtimeAuthentication.UserNameParameter, UserId)
+                .AddAuthParameter(RealtimeAuthentication.TokenParameter, token);
+            Client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = address, AppVersion = "1.4" });
+        });
+        await Until(() => Client.IsConnectedAndReady, "connected again");
     }
 
     public Task Until(Func<bool> condition, string what) => Loop.Until(condition, UserId + ": " + what);
@@ -92,6 +109,18 @@ public sealed class TestPlayer : IRealtimeCallbacks, IRealtimeEventListener, IAs
     public void OnLeftRoom() => Log.Add("LeftRoom");
 
     public void OnDisconnected(DisconnectCause cause) => Disconnected = cause;
+
+    public void OnPlayerReconnecting(RealtimePlayer player) => Log.Add("Reconnecting:" + player.NickName);
+
+    public void OnPlayerReturned(RealtimePlayer player) => Log.Add("Returned:" + player.NickName);
+
+    public void OnRejoinedRoom(IReadOnlyList<ReplayedEvent> matchEvents)
+    {
+        Log.Add("Rejoined");
+        Replay = matchEvents;
+    }
+
+    public void OnRejoinFailed(RealtimeErrorCode code, string message) => Failures.Add("RejoinFailed:" + code + ":" + message);
 
     public void OnOperationFailed(string operation, RealtimeErrorCode code, string message) => Failures.Add(operation + ":" + code);
 

@@ -10,4 +10,7 @@ public sealed class GrainPlayer
 
     [Id(1), Key(1)]
     public string NickName { get; set; } = "";
+
+    [Id(2), Key(2)]
+    public bool IsReconnecting { get; set; }
 }

@@ -12,6 +12,19 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Leave(int actor);
 
+    /// <summary>
+    /// The connection of <paramref name="actor"/> was lost without a leave: once the match has started his seat is
+    /// kept for a while for a new connection of his (<see cref="Rejoin"/>); before, it is a leave.
+    /// </summary>
+    Task Lose(int actor, string connectionId);
+
+    /// <summary>A new connection of a player whose seat is kept takes it back, with the same actor.</summary>
+    Task<JoinOutcome> Rejoin(RoomMember member);
+
+    /// <summary>The room's timer: hands on a kept seat's turn whose time ran out and departs seats kept too long.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task CheckKeptSeats();
+
     Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent);
 
     Task<RealtimeErrorCode> SetFlags(int actor, int isOpen, int isVisible);

@@ -7,9 +7,20 @@ using Microsoft.Extensions.Options;
 
 namespace Kavarix.Server.Realtime.Grains;
 
-public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> logger, MatchArchive archive, TimeProvider time, IOptions<RealtimeLimitSettings> limits) : Grain, IRoomGrain
+public sealed class RoomGrain(
+    ConnectionRelays localRelays,
+    ILogger<RoomGrain> logger,
+    MatchArchive archive,
+    [FromKeyedServices(RealtimeSetup.MatchClock)] TimeProvider time,
+    IOptions<RealtimeLimitSettings> limits) : Grain, IRoomGrain
 {
     public const string DefaultLobby = "default";
+
+    public const string SeatNotKeptMessage = "Your seat in this match was given up.";
+
+    // Chat is not part of what a returning player needs to restore the match.
+    private const byte FirstChatCode = 175;
+    private const byte LastChatCode = 177;
 
     private readonly List<Member> members = [];
     private readonly Dictionary<int, Target[]> othersOf = [];
@@ -22,9 +33,15 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
     private Dictionary<string, GrainProperty> properties = [];
 
     // The master's bots (event 173), the referee of the match once the master started it, and whether it was kept.
-    private string? bots;
+    private RelayEvent? bots;
+    private DateTimeOffset botsAt;
     private RoomReferee? referee;
     private bool kept;
+
+    // From the match's start: what was relayed, for players coming back; the seats kept for them and their timer.
+    private MatchLog? log;
+    private int keptSeats;
+    private ITimer? keptTimer;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -96,6 +113,11 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
 
         var leaving = members[index];
         members.RemoveAt(index);
+        if (leaving.Kept)
+        {
+            keptSeats--;
+        }
+
         Invalidate();
         var unseated = RoomsOf(leaving.UserId).Left(Name, roomId);
         if (referee is not null && !members.Exists(m => m.UserId == leaving.UserId))
@@ -103,10 +125,17 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
             referee.Leave(leaving.UserId, time.GetUtcNow());
         }
 
+        if (keptTimer is not null || keptSeats > 0)
+        {
+            // His turn may have passed to a kept seat, or his was the last seat kept.
+            ArmKeptTimer(time.GetUtcNow());
+        }
+
         if (members.Count == 0)
         {
             GrainFactory.GetGrain<ILobbyGrain>(DefaultLobby).Remove(Name, roomId);
             exists = false;
+            log = null;
             DeactivateOnIdle();
             return Task.WhenAll(unseated, KeepMatch());
         }
@@ -114,8 +143,8 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         var wasMaster = actor == master;
         if (wasMaster)
         {
-            // The next player after the old master, in joining order, takes over.
-            master = (members.Find(m => m.Actor > actor) ?? members[0]).Actor;
+            // The next player after the old master, in joining order, takes over; one who is connected if any is.
+            master = ConnectedAfter(actor) ?? (members.Find(m => m.Actor > actor) ?? members[0]).Actor;
         }
 
         PushAll(new RoomNotice { Kind = WireNoticeKind.Left, RoomId = roomId, Actor = actor, NickName = leaving.NickName, Master = master });
@@ -131,36 +160,111 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
     public Task<RealtimeErrorCode> RaiseEvent(RelayEvent realtimeEvent)
     {
         var sender = members.Find(m => m.Actor == realtimeEvent.Sender);
-        if (!exists || sender is null)
+        if (!exists || sender is null || sender.Kept)
         {
             return Task.FromResult(RealtimeErrorCode.NotInRoom);
         }
 
-        var ended = false;
-        if (referee is not null && RoomReferee.Judges(realtimeEvent.Code))
-        {
-            var refusal = referee.Judge(referee.Referee.SeatOf(sender.UserId), realtimeEvent, time.GetUtcNow());
-            if (refusal != RefereeRefusal.None)
-            {
-                logger.LogDebug("Room {Room}: event {Code} of actor {Actor} refused: {Refusal}", Name, realtimeEvent.Code, realtimeEvent.Sender, refusal);
-                return Task.FromResult(RealtimeErrorCode.EventRefused);
-            }
+        var code = Relay(sender, realtimeEvent, out var ended);
+        return ended ? KeptThen(code) : Task.FromResult(code);
+    }
 
-            ended = referee.Referee.Over;
-        }
-        else if (realtimeEvent.Sender == master)
+    public Task Lose(int actor, string connectionId)
+    {
+        var index = members.FindIndex(m => m.Actor == actor);
+        if (index < 0 || members[index].Kept || !string.Equals(members[index].ConnectionId, connectionId, StringComparison.Ordinal))
         {
-            WatchMatchStart(realtimeEvent);
+            return Task.CompletedTask;
         }
 
-        // The hub hands the event over and never touches it again, so stamping it here is safe.
-        realtimeEvent.RoomId = roomId;
-        foreach (var target in OthersOf(realtimeEvent.Sender))
+        // Before the match, after it, or with nothing to bring him back to, a lost connection is a departure.
+        if (log is null || log.Overflowed || referee is { Referee.Over: true })
         {
-            target.Deliver(realtimeEvent);
+            return Leave(actor);
         }
 
-        return ended ? KeptThen(RealtimeErrorCode.None) : Task.FromResult(RealtimeErrorCode.None);
+        var now = time.GetUtcNow();
+        var lost = members[index] with { KeptUntil = (now + TimeSpan.FromSeconds(limits.Value.ReconnectSeconds)).UtcTicks };
+        members[index] = lost;
+        keptSeats++;
+        Invalidate();
+        logger.LogInformation("Room {Room}: the connection of actor {Actor} was lost; his seat is kept for {Seconds} s", Name, actor, limits.Value.ReconnectSeconds);
+        var masterPasses = actor == master && ConnectedAfter(actor) is not null;
+        if (masterPasses)
+        {
+            master = ConnectedAfter(actor)!.Value;
+        }
+
+        PushAll(new RoomNotice { Kind = WireNoticeKind.Reconnecting, RoomId = roomId, Actor = actor, NickName = lost.NickName, Master = master });
+        if (masterPasses)
+        {
+            PushAll(new RoomNotice { Kind = WireNoticeKind.MasterChanged, RoomId = roomId, Actor = master });
+        }
+
+        ArmKeptTimer(now);
+        return Task.CompletedTask;
+    }
+
+    public Task<JoinOutcome> Rejoin(RoomMember member)
+    {
+        // Only a seat of his own that is kept: nobody takes another's seat, nor one his other connection still holds.
+        var index = exists ? members.FindIndex(m => m.Kept && string.Equals(m.UserId, member.UserId, StringComparison.Ordinal)) : -1;
+        if (index < 0)
+        {
+            return Task.FromResult(exists && members.Exists(m => string.Equals(m.UserId, member.UserId, StringComparison.Ordinal))
+                ? JoinOutcome.Fail(RealtimeErrorCode.AlreadyInRoom, "Your seat in this match is held by another of your connections.")
+                : JoinOutcome.Fail(RealtimeErrorCode.SeatNotKept, SeatNotKeptMessage));
+        }
+
+        var now = time.GetUtcNow();
+        var returning = members[index] with { ConnectionId = member.ConnectionId, Relay = member.Relay, KeptUntil = 0 };
+        members[index] = returning;
+        keptSeats--;
+        Invalidate();
+        var actor = returning.Actor;
+        logger.LogInformation("Room {Room}: actor {Actor} is back in his seat", Name, actor);
+        var returned = new RoomNotice { Kind = WireNoticeKind.Returned, RoomId = roomId, Actor = actor, NickName = returning.NickName, Master = master };
+        foreach (var target in OthersOf(actor))
+        {
+            target.Deliver(returned);
+        }
+
+        if (members.Find(m => m.Actor == master) is not { Kept: false })
+        {
+            // Nobody connected held the room: he does again.
+            master = actor;
+            PushAll(new RoomNotice { Kind = WireNoticeKind.MasterChanged, RoomId = roomId, Actor = master });
+        }
+
+        // Sent in this turn, so every event relayed after it reaches him after the log.
+        Push(member, new RoomNotice { Kind = WireNoticeKind.Rejoined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor), Replay = log?.Read(now) ?? [] });
+        ArmKeptTimer(now);
+        return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+    }
+
+    public Task CheckKeptSeats()
+    {
+        if (!exists)
+        {
+            return Task.CompletedTask;
+        }
+
+        var now = time.GetUtcNow();
+        var ended = HandOverRunOutTurn(now);
+        var departures = new List<Task>();
+        foreach (var member in members.Where(m => m.Kept && m.KeptUntil <= now.UtcTicks).ToList())
+        {
+            logger.LogInformation("Room {Room}: actor {Actor} did not come back; his seat is given up", Name, member.Actor);
+            departures.Add(Leave(member.Actor));
+        }
+
+        ArmKeptTimer(now);
+        if (ended)
+        {
+            departures.Add(KeepMatch());
+        }
+
+        return Task.WhenAll(departures);
     }
 
     public Task<RefereePlace> PlaceOf(int instance, string playerId)
@@ -213,6 +317,8 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        keptTimer?.Dispose();
+        keptTimer = null;
         await KeepMatch();
 
         // Gone with players still in it (the process stops): their indexes must not keep the room.
@@ -224,26 +330,142 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
+    // Judges (when refereed), logs and relays an event of a seated member: his own, or the hand-over the room sends for him.
+    private RealtimeErrorCode Relay(Member sender, RelayEvent realtimeEvent, out bool ended)
+    {
+        ended = false;
+        if (referee is not null && RoomReferee.Judges(realtimeEvent.Code))
+        {
+            var refusal = referee.Judge(referee.Referee.SeatOf(sender.UserId), realtimeEvent, time.GetUtcNow());
+            if (refusal != RefereeRefusal.None)
+            {
+                logger.LogDebug("Room {Room}: event {Code} of actor {Actor} refused: {Refusal}", Name, realtimeEvent.Code, realtimeEvent.Sender, refusal);
+                return RealtimeErrorCode.EventRefused;
+            }
+
+            ended = referee.Referee.Over;
+        }
+        else if (realtimeEvent.Sender == master)
+        {
+            WatchMatchStart(realtimeEvent);
+        }
+
+        if (log is not null && realtimeEvent.Code is < FirstChatCode or > LastChatCode)
+        {
+            var now = time.GetUtcNow();
+            log.Add(realtimeEvent, now);
+            if (keptSeats > 0)
+            {
+                // The turn may have moved on, to a kept seat or away from one.
+                ArmKeptTimer(now);
+            }
+        }
+
+        // The hub hands the event over and never touches it again, so stamping it here is safe.
+        realtimeEvent.RoomId = roomId;
+        foreach (var target in OthersOf(realtimeEvent.Sender))
+        {
+            target.Deliver(realtimeEvent);
+        }
+
+        return RealtimeErrorCode.None;
+    }
+
     // The master's bots, then his start of the match (public or private), which the referee follows from then on.
     private void WatchMatchStart(RelayEvent e)
     {
         if (e.Code == RoomReferee.StartWithBots && e.Kind == (byte)EventContentKind.Text)
         {
-            bots = e.Text;
+            bots = e;
+            botsAt = time.GetUtcNow();
         }
-        else if (e.Code is RoomReferee.StartGame or RoomReferee.BeginPrivateGame && referee is null)
+        else if (e.Code is RoomReferee.StartGame or RoomReferee.BeginPrivateGame && log is null)
         {
+            var now = time.GetUtcNow();
+            log = new MatchLog();
+            if (bots is not null)
+            {
+                log.Add(bots, botsAt);
+            }
+
             referee = RoomReferee.TryStart(
                 Name + "#" + roomId.ToString(CultureInfo.InvariantCulture),
                 properties,
                 [.. members.Select(m => m.UserId)],
-                bots,
+                bots?.Text,
                 settings.MaxPlayers,
                 limits.Value.TurnSeconds,
-                time.GetUtcNow());
+                now);
             logger.LogDebug("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
         }
     }
+
+    // When the turn is a kept seat's and its time ran out, the room hands it on as his device would have; true when that ended the match.
+    private bool HandOverRunOutTurn(DateTimeOffset now)
+    {
+        if (KeptTurnHolder() is not { } holder || now < referee!.TurnRunsOutAt(limits.Value.TurnSeconds))
+        {
+            return false;
+        }
+
+        var seat = referee.Referee.State.CurrentSeat;
+        var handOver = new RelayEvent { Sender = holder.Actor, Code = RoomReferee.NextPlayerTurn, Kind = (byte)EventContentKind.Int, Int = seat };
+        if (Relay(holder, handOver, out var ended) != RealtimeErrorCode.None)
+        {
+            logger.LogWarning("Room {Room}: the referee refused the hand-over of kept seat {Seat}", Name, seat);
+        }
+
+        return ended;
+    }
+
+    // The kept member whose turn it is, in a refereed match still running.
+    private Member? KeptTurnHolder()
+    {
+        if (referee is not { Referee.Over: false } running)
+        {
+            return null;
+        }
+
+        var seat = running.Referee.State.CurrentSeat;
+        return members.Find(m => m.Kept && running.Referee.SeatOf(m.UserId) == seat);
+    }
+
+    // One timer per room with kept seats, set to the next seat to give up or kept seat's turn to hand on.
+    private void ArmKeptTimer(DateTimeOffset now)
+    {
+        var next = long.MaxValue;
+        foreach (var member in members)
+        {
+            if (member.Kept && member.KeptUntil < next)
+            {
+                next = member.KeptUntil;
+            }
+        }
+
+        if (next == long.MaxValue)
+        {
+            keptTimer?.Dispose();
+            keptTimer = null;
+            return;
+        }
+
+        if (KeptTurnHolder() is not null)
+        {
+            next = Math.Min(next, referee!.TurnRunsOutAt(limits.Value.TurnSeconds).UtcTicks);
+        }
+
+        if (keptTimer is null)
+        {
+            var self = GrainFactory.GetGrain<IRoomGrain>(Name);
+            keptTimer = time.CreateTimer(_ => self.CheckKeptSeats(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+
+        var due = TimeSpan.FromTicks(next - now.UtcTicks);
+        keptTimer.Change(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+    }
+
+    // The next player after `actor` in joining order whose connection is not lost, else the first such one.
+    private int? ConnectedAfter(int actor) => (members.Find(m => m.Actor > actor && !m.Kept) ?? members.Find(m => !m.Kept))?.Actor;
 
     private async Task<RealtimeErrorCode> KeptThen(RealtimeErrorCode code)
     {
@@ -330,7 +552,7 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         var byRelay = new Dictionary<IConnectionRelay, List<string>>();
         foreach (var member in members)
         {
-            if (member.Actor == exceptActor)
+            if (member.Actor == exceptActor || member.Kept)
             {
                 continue;
             }
@@ -367,7 +589,7 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         Master = master,
         Properties = [.. properties.Values],
         Listed = settings.Listed,
-        Players = members.Select(m => new GrainPlayer { Actor = m.Actor, NickName = m.NickName }).ToArray(),
+        Players = members.Select(m => new GrainPlayer { Actor = m.Actor, NickName = m.NickName, IsReconnecting = m.Kept }).ToArray(),
         LocalActor = localActor,
     };
 
@@ -389,7 +611,11 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         logger.LogDebug("Room {Room} holds {Count} of {Max}", Name, members.Count, settings.MaxPlayers);
     }
 
-    private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay);
+    /// <summary>A player in the room; <see cref="KeptUntil"/> (UTC ticks) is set while his connection is lost and his seat kept.</summary>
+    private sealed record Member(int Actor, string ConnectionId, string UserId, string NickName, IConnectionRelay Relay, long KeptUntil = 0)
+    {
+        public bool Kept => KeptUntil != 0;
+    }
 
     /// <summary>
     /// Receivers on one process. Those on this one are written to at once, in this turn; the others get an

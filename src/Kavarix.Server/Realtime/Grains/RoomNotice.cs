@@ -33,4 +33,7 @@ public sealed class RoomNotice
 
     [Id(8), Key(8)]
     public bool IsVisible { get; set; }
+
+    [Id(9), Key(9)]
+    public ReplayEvent[]? Replay { get; set; }
 }
