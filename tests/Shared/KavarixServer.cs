@@ -27,10 +27,19 @@ public class KavarixServer : IAsyncLifetime
     /// <summary>Settings given to the server on its command line (e.g. "--Realtime:EventsPerSecond=1000").</summary>
     protected virtual IReadOnlyList<string> Settings => [];
 
+    /// <summary>Services a test puts in before the server starts (a clock it moves, say).</summary>
+    protected virtual void ConfigureServices(IServiceCollection services)
+    {
+    }
+
     public async Task InitializeAsync()
     {
         // The sandboxes are on, as in the game's embedded server.
-        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments, .. Settings], builder => builder.Logging.ClearProviders());
+        app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments, .. Settings], builder =>
+        {
+            builder.Logging.ClearProviders();
+            ConfigureServices(builder.Services);
+        });
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         BaseAddress = new Uri(address.TrimEnd('/') + "/");
