@@ -167,7 +167,7 @@ public static class GameSceneLayout
         panel.OutlineColor = Palette.PanelHighlight;
 
         var ring = Shape(card, "Spinner", ShapeKind.Ring, Palette.GoldTop);
-        ring.GameObject.Position = new Vector2(0, -64);
+        ring.GameObject.Position = new Vector2(0, -70);
         ring.GameObject.Size = new Vector2(88, 88);
         ring.RingThickness = 10;
         ring.FillAmount = 0.3f;
@@ -175,10 +175,10 @@ public static class GameSceneLayout
             .Define("Spin", 1.1f, (o, t) => o.Rotation = 360 * t, loop: true)
             .Play("Spin");
         var title = Text(card, "Title", ReconnectingText, 48, bold: true, Palette.Text);
-        title.GameObject.Position = new Vector2(0, 40);
+        title.GameObject.Position = new Vector2(0, 28);
         title.GameObject.Size = new Vector2(640, 64);
         var caption = Text(card, "Caption", ReconnectingCaption, 28, bold: false, Palette.TextSecondary);
-        caption.GameObject.Position = new Vector2(0, 100);
+        caption.GameObject.Position = new Vector2(0, 88);
         caption.GameObject.Size = new Vector2(640, 44);
         banner.SetActive(false);
         return banner;
@@ -403,8 +403,9 @@ public static class GameSceneLayout
         leftRibbon.SetActive(false);
 
         var reconnecting = frame.CreateChild("Reconnecting");
-        reconnecting.Position = avatarCentre + new Vector2(0, 52);
-        reconnecting.Size = new Vector2(252, 56);
+        // Wider than the avatar: nudged towards the panel's middle so it keeps clear of the panel's edge.
+        reconnecting.Position = avatarCentre + new Vector2(left ? 22 : -22, 52);
+        reconnecting.Size = new Vector2(264, 56);
         var pill = Shape(reconnecting, "Pill", ShapeKind.RoundedRectangle, Palette.Warning);
         Stretch(pill.GameObject);
         pill.CornerRadius = 28;
