@@ -74,14 +74,16 @@ public sealed partial class PlayFabManager
 
         if (RunningMatch(Loop) is null)
         {
-            // The player left the match meanwhile.
+            // The player left the match meanwhile: the connection is still wanted, for the menu.
             rejoinRoom = null;
-            return;
         }
 
         if (realtime.IsConnectedAndReady)
         {
-            realtime.RejoinRoom(rejoinRoom);
+            if (rejoinRoom is not null)
+            {
+                realtime.RejoinRoom(rejoinRoom);
+            }
         }
         else if (settings() is { } connection)
         {
