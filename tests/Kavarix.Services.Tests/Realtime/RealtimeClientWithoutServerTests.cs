@@ -45,6 +45,7 @@ public sealed class RealtimeClientWithoutServerTests
         Assert.False(client.JoinRandomRoom(new Dictionary<string, RoomPropertyValue> { ["m"] = "ClassicTwoPlayer500" }));
         Assert.False(client.CreateRoom("12345678", new RoomOptions { MaxPlayers = 4 }));
         Assert.False(client.JoinRoom("12345678"));
+        Assert.False(client.RejoinRoom("12345678"));
         Assert.False(client.LeaveRoom());
         client.RaiseEvent(50, EventContent.FromText("1;0"));
         Assert.Empty(seen.Calls);
@@ -54,8 +55,9 @@ public sealed class RealtimeClientWithoutServerTests
             action();
         }
 
-        Assert.Equal(["JoinRandomFailed:NotConnected", "CreateRoomFailed:NotConnected", "JoinRoomFailed:NotConnected"], seen.Calls);
+        Assert.Equal(["JoinRandomFailed:NotConnected", "CreateRoomFailed:NotConnected", "JoinRoomFailed:NotConnected", "RejoinFailed:NotConnected"], seen.Calls);
         Assert.False(client.InRoom);
+        Assert.Null(client.LostRoomName);
         await client.DisposeAsync();
     }
 
@@ -79,6 +81,8 @@ public sealed class RealtimeClientWithoutServerTests
         client.AddEventListener(seen);
         Assert.False(client.ConnectUsingSettings(new RealtimeConnectionSettings { ServerAddress = new Uri("http://127.0.0.1:1/") }));
         Assert.False(client.CreateRoom(null, new RoomOptions()));
+        Assert.False(client.RejoinRoom("12345678"));
+        Assert.Null(client.LostRoomName);
         client.RaiseEvent(179, EventContent.FromInt(0));
         Assert.False(client.InRoom || client.IsMasterClient || client.IsConnectedAndReady);
         Assert.Empty(seen.Calls);
@@ -103,6 +107,8 @@ public sealed class RealtimeClientWithoutServerTests
         public void OnCreateRoomFailed(RealtimeErrorCode code, string message) => Calls.Add("CreateRoomFailed:" + code);
 
         public void OnJoinRoomFailed(RealtimeErrorCode code, string message) => Calls.Add("JoinRoomFailed:" + code);
+
+        public void OnRejoinFailed(RealtimeErrorCode code, string message) => Calls.Add("RejoinFailed:" + code);
 
         public void OnEvent(RealtimeEvent realtimeEvent) => Calls.Add("Event:" + realtimeEvent.Code);
     }
