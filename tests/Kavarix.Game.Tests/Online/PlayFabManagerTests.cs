@@ -153,7 +153,8 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         Assert.DoesNotContain("LoadBots", master.Flow.Calls);
         Assert.Contains("Received event: 173 Sender ID: 1", other.Log);
 
-        await other.Realtime.DisposeAsync();
+        // A clean leave: the match has begun, so a lost connection would keep his seat a while.
+        other.Do(_ => other.Realtime.LeaveRoom());
         await master.UntilAsync(() => master.Log.Contains("PLAYER DISCONNECTED " + other.PlayerId), "the departure");
         Assert.True(master.Session.opponentDisconnected);
         Assert.Contains("SetPrivateStartInteractable:False", master.Screen.Calls);
