@@ -34,12 +34,21 @@ public sealed class LinkedRoom
         }
     }
 
-    /// <summary>The device's socket dies: it hears of it on its next delivery, what was still on its way to it is lost, the others see it reconnecting.</summary>
-    public void Cut(Client client)
+    /// <summary>
+    /// The device's socket dies: what was still on its way to it is lost, what it sends from now on reaches nobody,
+    /// it hears of the loss <paramref name="heardAfter"/> deliveries later (on the next by default), the others see
+    /// it reconnecting.
+    /// </summary>
+    public void Cut(Client client, int heardAfter = 0)
     {
         client.Connected = false;
         client.Inbox.Clear();
-        client.Notices.Enqueue(c => c.OnDisconnected(DisconnectCause.ConnectionLost));
+        client.LossHeardIn = heardAfter;
+        if (heardAfter == 0)
+        {
+            client.Notices.Enqueue(c => c.OnDisconnected(DisconnectCause.ConnectionLost));
+        }
+
         foreach (var other in clients.Where(c => c != client))
         {
             other.Notices.Enqueue(c => c.OnPlayerReconnecting(client.LocalPlayer));
@@ -77,6 +86,12 @@ public sealed class LinkedRoom
 
         /// <summary>Whether the device's connection is up: a cut device's events reach nobody.</summary>
         public bool Connected { get; internal set; } = true;
+
+        /// <summary>Events the device sent after its socket died: they reached nobody.</summary>
+        public int Dropped { get; private set; }
+
+        /// <summary>Deliveries until the device hears its socket died.</summary>
+        internal int LossHeardIn { get; set; }
 
         /// <summary>Callbacks due on the next delivery (a lost connection, a rejoin, another seat reconnecting or back).</summary>
         internal Queue<Action<IRealtimeCallbacks>> Notices { get; } = new();
@@ -119,6 +134,7 @@ public sealed class LinkedRoom
         {
             if (!Connected)
             {
+                Dropped++;
                 return;
             }
 
@@ -130,6 +146,11 @@ public sealed class LinkedRoom
         /// <summary>Hands everything that arrived to this device's listeners; call it inside the device's session.</summary>
         public void Deliver()
         {
+            if (LossHeardIn > 0 && --LossHeardIn == 0)
+            {
+                Notices.Enqueue(c => c.OnDisconnected(DisconnectCause.ConnectionLost));
+            }
+
             while (Notices.TryDequeue(out var notice))
             {
                 foreach (var target in callbacks.ToArray())

@@ -14,12 +14,15 @@ public sealed class ReconnectTests
 {
     // Alice's connection is cut in the middle of a four-seat match: bob and the two bots play on, the room hands her
     // turns on, and what was on its way to her is lost. She comes back, her match is rebuilt from the room's log, and
-    // both play it to the end: their records agree line for line.
+    // both play it to the end: their records agree line for line. With a dying socket she plays on her own turn for a
+    // while before she hears of the loss: what she did then never reached the room, and the room's log wins.
     [Theory]
-    [InlineData(MyGameMode.Classic, 31, 12)]
-    [InlineData(MyGameMode.Quick, 32, 6)]
-    [InlineData(MyGameMode.Master, 33, 20)]
-    public void A_device_cut_mid_match_comes_back_to_the_rooms_match_and_plays_it_to_the_end(MyGameMode mode, int seed, int movesBeforeCut)
+    [InlineData(MyGameMode.Classic, 31, 12, 0)]
+    [InlineData(MyGameMode.Quick, 32, 6, 0)]
+    [InlineData(MyGameMode.Master, 33, 20, 0)]
+    [InlineData(MyGameMode.Classic, 34, 8, 15)]
+    [InlineData(MyGameMode.Quick, 35, 4, 15)]
+    public void A_device_cut_mid_match_comes_back_to_the_rooms_match_and_plays_it_to_the_end(MyGameMode mode, int seed, int movesBeforeCut, int dyingFrames)
     {
         var room = new LinkedRoom();
         var (alice, bob) = (room.Join("alice"), room.Join("bob"));
@@ -41,9 +44,10 @@ public sealed class ReconnectTests
         for (var t = 0.0; t < 4 * 3600 && !devices.All(d => d.Scene.Match.FinishWindowActive); t += 0.1)
         {
             room.Now = t;
-            if (cutAt < 0 && moves >= movesBeforeCut)
+            var herTurnBegins = aliceScene.Match.currentPlayerIndex == aliceScene.Match.myIndex && aliceScene.Board.dice[0].IsTappable;
+            if (cutAt < 0 && moves >= movesBeforeCut && (dyingFrames == 0 || herTurnBegins))
             {
-                room.Cut(alice);
+                room.Cut(alice, dyingFrames);
                 cutAt = t;
             }
 
@@ -77,6 +81,7 @@ public sealed class ReconnectTests
         }
 
         Assert.True(cutAt >= 0, "the connection was never cut");
+        Assert.True(dyingFrames == 0 || alice.Dropped > 0, "nothing was sent into the dying socket");
         Assert.True(bannerShown && markShown);
         Assert.False(aliceScene.Match.Reconnecting);
         Assert.False(bobScene.Match.playerObjects[aliceSeat].AvatarController()!.IsReconnecting);
