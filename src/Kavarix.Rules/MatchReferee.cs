@@ -17,7 +17,6 @@ public sealed class MatchReferee
     private readonly List<int> legal = new(4);
     private readonly List<int> arrivals = new(2);
     private readonly List<MatchEffect> effects = new(16);
-    private readonly List<MatchEffect> held = new(4);
     private readonly List<int> leaving = new(4);
     private readonly int[] leavingFrom = new int[MatchState.PawnsPerSeat];
     private readonly RefereeSeat[] seats;
@@ -315,7 +314,6 @@ public sealed class MatchReferee
 
             var current = state.CurrentSeat;
             Write(new MatchEffect(MatchEffectKind.Turn, current));
-            WriteHeld();
             record?.Flush();
             WriteLeft(ref leftSeat);
             state.SixesInRow = 0;
@@ -390,44 +388,30 @@ public sealed class MatchReferee
         effects.Clear();
         MatchRules.StartMove(state, pawn, value, effects, arrivals);
         WriteEffects();
-        var done = false;
         var finisher = -1;
         foreach (var p in arrivals)
         {
-            var outcome = MatchRules.Arrive(state, p, decides: true, effects);
-            if (done)
+            if (MatchRules.Arrive(state, p, decides: true, effects) == ArrivalOutcome.SeatDone)
             {
-                // The deciding device hands the turn on as the seat finishes, before a joint's second pawn lands.
-                held.AddRange(effects);
-                effects.Clear();
-            }
-            else
-            {
-                WriteEffects();
+                finisher = MatchState.SeatOf(p);
             }
 
-            if (outcome == ArrivalOutcome.SeatDone)
-            {
-                done = true;
-                finisher = MatchState.SeatOf(p);
-                SeatFinished(finisher, value);
-            }
+            WriteEffects();
         }
 
-        if (done && state.PlayingCount() < 2)
+        if (finisher < 0)
         {
-            // The device that sees the match is over closes it at once: the finisher's against a bot, the last
-            // person's when a bot finished. A person who finished leaving another waits for him, and he learns of
-            // the finish only after the whole move has landed.
-            if (!seats[finisher].Bot && !LastPlayingIsBot())
-            {
-                WriteHeld();
-            }
+            return false;
+        }
 
+        // The deciding device tells the finish once the whole move has landed (a joint's second pawn too).
+        SeatFinished(finisher, value);
+        if (state.PlayingCount() < 2)
+        {
             End();
         }
 
-        return done;
+        return true;
     }
 
     // A seat has all its pawns home: it takes the next place, and its pawns still out leave the board.
@@ -447,19 +431,6 @@ public sealed class MatchReferee
             var index = MatchState.IndexOf(p);
             Write(new MatchEffect(MatchEffectKind.Move, seat, index, Value: value, From: leavingFrom[index], To: -1));
         }
-    }
-
-    private bool LastPlayingIsBot()
-    {
-        for (var s = 0; s < seats.Length; s++)
-        {
-            if (State.IsPlaying(s))
-            {
-                return seats[s].Bot;
-            }
-        }
-
-        return true;
     }
 
     // The match is over: the seat still playing (if any) takes the last place.
@@ -496,19 +467,7 @@ public sealed class MatchReferee
             MatchRecordLines.WriteOrder(record, "end", State.places, now);
         }
 
-        WriteHeld();
         record?.Flush();
-    }
-
-    // What landed after a seat finished, written once the next turn (or the end) is.
-    private void WriteHeld()
-    {
-        foreach (var effect in held)
-        {
-            Write(effect);
-        }
-
-        held.Clear();
     }
 
     private void WriteEffects()

@@ -110,10 +110,10 @@ public sealed class RefereeTests
             : $"{type} {(root.TryGetProperty("seat", out var seat) ? seat.GetInt32() : -1)} {(root.TryGetProperty("place", out var place) ? place.GetInt32() : 0)}";
     }
 
-    // In Quick a joint that reaches the finish finishes its seat with its first pawn: the devices hand the turn on
-    // at once, and the second pawn lands after the next turn has begun. The record follows them.
+    // In Quick a joint that reaches the finish finishes its seat with its first pawn; the finish is told once the
+    // second pawn has landed too, and the next turn follows, on every device and in the record alike.
     [Fact]
-    public void A_joint_that_finishes_a_seat_lands_its_second_pawn_after_the_next_turn_begins()
+    public void A_joint_that_finishes_a_seat_lands_both_pawns_before_the_finish_and_the_next_turn()
     {
         using var stream = new MemoryStream();
         var writer = new MatchRecordWriter(stream);
@@ -130,7 +130,7 @@ public sealed class RefereeTests
         writer.Flush();
         var lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(Summary);
         Assert.Equal(
-            ["turn 0 0", "roll 0 0", "move 0 0", "move 0 0", "arrive 0 0", "dissolve 0 0", "home 0 0", "finish 0 1", "turn 1 0", "arrive 0 0", "home 0 0"],
+            ["turn 0 0", "roll 0 0", "move 0 0", "move 0 0", "arrive 0 0", "dissolve 0 0", "home 0 0", "arrive 0 0", "home 0 0", "finish 0 1", "turn 1 0"],
             lines);
         Assert.Equal(1, referee.PlaceOf(0));
         Assert.Equal(1, referee.State.CurrentSeat);

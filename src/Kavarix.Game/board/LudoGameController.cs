@@ -42,6 +42,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     /// <summary>The seat that finished during the move under way, if any (its later arrivals hand out nothing).</summary>
     internal int? seatFinishedThisMove;
 
+    // The current seat finished with a pawn of its move still walking: it is told done when that one lands.
+    internal bool seatDoneWhenLanded;
+
     private LudoPathObjectController[]? squares;
 
     /// <summary>A die shows its value (seat die, value).</summary>

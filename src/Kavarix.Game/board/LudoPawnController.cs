@@ -43,6 +43,9 @@ public sealed class LudoPawnController : Behaviour
     public bool canMakeJoint = true;
     public int currentAudioSource;
 
+    // Set while the pawn walks a move; a joint's two pawns walk together and land one after the other.
+    private bool walking;
+
     public int CurrentPosition => currentPosition;
 
     public int SiblingIndex => path[currentPosition].SiblingIndex;
@@ -259,6 +262,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Arrival: the rules decide what it does (joints, captures, dissolves, home, finish); the board shows it, then rolls again or ends the turn.</summary>
     public void MoveFinished()
     {
+        walking = false;
         resetScale();
         if (currentPosition == -1)
         {
@@ -283,6 +287,12 @@ public sealed class LudoPawnController : Behaviour
                 RepositionPawns(square.pawns.Count, currentPosition);
             }
 
+            if (controller.seatDoneWhenLanded && !SeatWalking())
+            {
+                controller.seatDoneWhenLanded = false;
+                controller.gUIController.FinishedGame();
+            }
+
             return;
         }
 
@@ -299,6 +309,14 @@ public sealed class LudoPawnController : Behaviour
 
         if (outcome == ArrivalOutcome.SeatDone)
         {
+            // The seat is done once the rest of its move has landed too (a joint's partner lands just after),
+            // so the mover's device tells it in the order every other device sees it.
+            if (SeatWalking())
+            {
+                controller.seatDoneWhenLanded = true;
+                return;
+            }
+
             controller.gUIController.FinishedGame();
             return;
         }
@@ -357,9 +375,17 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
+    private bool SeatWalking() => Owner.PawnControllers().Any(p => p.walking);
+
     private void StartMove()
     {
         ludoController.seatFinishedThisMove = null;
+        ludoController.seatDoneWhenLanded = false;
+        walking = true;
+        if (pawnInJoint is { } walker)
+        {
+            walker.walking = true;
+        }
         if (pawnInJoint is not null)
         {
             ludoController.steps = MatchRules.SquaresFor(inJoint: true, ludoController.steps);
