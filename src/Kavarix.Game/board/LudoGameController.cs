@@ -323,6 +323,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         SixStepsCount = state.SixesInRow;
         nextShotPossible = state.ExtraRollDue;
         seatFinishedThisMove = null;
+        seatDoneWhenLanded = false;
         botCounter = botsCounter;
         botPawns = [];
     }

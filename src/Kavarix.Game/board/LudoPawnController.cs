@@ -148,6 +148,7 @@ public sealed class LudoPawnController : Behaviour
         mainInJoint = partner >= 0 && state.mainInJoint[RulesId];
         ShowJointFace(partner >= 0);
         myTurn = false;
+        walking = false;
     }
 
     public void GoToStartPosition()
