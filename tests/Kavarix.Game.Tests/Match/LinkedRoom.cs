@@ -83,6 +83,7 @@ public sealed class LinkedRoom
     {
         private readonly List<IRealtimeEventListener> listeners = [];
         private readonly List<IRealtimeCallbacks> callbacks = [];
+        private bool connectedAgain;
 
         /// <summary>Whether the device's connection is up: a cut device's events reach nobody.</summary>
         public bool Connected { get; internal set; } = true;
@@ -105,7 +106,16 @@ public sealed class LinkedRoom
         /// <summary>Stands in for the online hub's handling of event 179 on this device.</summary>
         public Action? ReadyReceived { get; set; }
 
-        public bool IsConnectedAndReady => Connected;
+        public bool IsConnectedAndReady => Connected || connectedAgain;
+
+        /// <summary>While true, connecting again fails as against a server that cannot be reached.</summary>
+        public bool Unreachable { get; set; }
+
+        /// <summary>How often the device tried to connect again.</summary>
+        public int ConnectAttempts { get; private set; }
+
+        /// <summary>The room gave the device's kept seat up: taking it back is refused.</summary>
+        public bool SeatGivenUp { get; set; }
 
         public bool InLobby => false;
 
@@ -181,7 +191,14 @@ public sealed class LinkedRoom
             }
         }
 
-        public bool ConnectUsingSettings(RealtimeConnectionSettings settings) => false;
+        /// <summary>A new connection after a lost one: it fails while <see cref="Unreachable"/>, else the device is connected, not yet in the room.</summary>
+        public bool ConnectUsingSettings(RealtimeConnectionSettings settings)
+        {
+            ConnectAttempts++;
+            connectedAgain = !Unreachable;
+            Notices.Enqueue(Unreachable ? c => c.OnDisconnected(DisconnectCause.ServerUnreachable) : c => c.OnConnectedToMaster());
+            return true;
+        }
 
         public bool JoinLobby() => false;
 
@@ -200,7 +217,24 @@ public sealed class LinkedRoom
             return true;
         }
 
-        public bool RejoinRoom(string roomName) => false;
+        public bool RejoinRoom(string roomName)
+        {
+            if (!connectedAgain || roomName != Name)
+            {
+                return false;
+            }
+
+            if (SeatGivenUp)
+            {
+                Notices.Enqueue(c => c.OnRejoinFailed(RealtimeErrorCode.SeatNotKept, "Your seat in this match was given up."));
+            }
+            else
+            {
+                room.Rejoin(this);
+            }
+
+            return true;
+        }
 
         public string? LostRoomName => Connected ? null : Name;
 
