@@ -19,7 +19,7 @@ public sealed partial class GameGUIController
 
     public void OnDisconnected(DisconnectCause cause)
     {
-        // A clean leave or a lost connection before the match started keeps no seat.
+        // A clean leave or a disconnect the game asked for keeps no seat; after the finish window nothing is got back.
         if (cause != DisconnectCause.ConnectionLost || realtime.LostRoomName is null || FinishWindowActive || Reconnecting)
         {
             return;
@@ -102,10 +102,11 @@ public sealed partial class GameGUIController
         Loop.Log.Line("Match restored from the room: " + matchEvents.Count + " events, " + restore.RefusedEvents + " not allowed, turn of seat "
             + restore.State.CurrentSeat + (restore.HandOverDue >= 0 ? " handing on to the bots" : "") + ", bot script at " + restore.Referee.BotCounter);
         MatchRestored?.Invoke(restore);
-        ShowRestored(board, restore);
+        var finishTold = matchEvents.Any(e => e.Event.Code == EnumPhoton.FinishedGame && e.Event.Content.TextValue == myId);
+        ShowRestored(board, restore, finishTold);
     }
 
-    private void ShowRestored(LudoGameController board, MatchRestore restore)
+    private void ShowRestored(LudoGameController board, MatchRestore restore, bool finishTold)
     {
         var state = restore.State;
         var referee = restore.Referee;
@@ -155,11 +156,11 @@ public sealed partial class GameGUIController
             return;
         }
 
-        ResumeTurn(board, restore);
+        ResumeTurn(board, restore, finishTold);
     }
 
     // The turn the room is in: whose it is, what is due of it, and how much of its time is left.
-    private void ResumeTurn(LudoGameController board, MatchRestore restore)
+    private void ResumeTurn(LudoGameController board, MatchRestore restore, bool finishTold)
     {
         var state = restore.State;
         var referee = restore.Referee;
@@ -211,7 +212,7 @@ public sealed partial class GameGUIController
         else
         {
             // The turn is over but its hand-over never reached the room (nor, after a finish, perhaps the finish).
-            if (state.status[myIndex] == SeatStatus.Finished)
+            if (state.status[myIndex] == SeatStatus.Finished && !finishTold)
             {
                 realtime.RaiseEvent(EnumPhoton.FinishedGame, EventContent.FromText(myId));
             }

@@ -105,8 +105,8 @@ public sealed class UpdatePlayerTimer : Behaviour
             return;
         }
 
-        var gui = GUIController.GetRequiredBehaviour<GameGUIController>();
-        if (myTimer && !gui.Reconnecting)
+        // While the connection is being got back, the room hands the turn on if its time runs out there.
+        if (myTimer && GUIController.GetRequiredBehaviour<GameGUIController>() is { Reconnecting: false } gui)
         {
             Loop.Log.Line("Timer call finish turn");
             gui.RaiseTimeout();
