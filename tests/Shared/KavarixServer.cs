@@ -27,8 +27,8 @@ public class KavarixServer : IAsyncLifetime
     /// <summary>Settings given to the server on its command line (e.g. "--Realtime:EventsPerSecond=1000").</summary>
     protected virtual IReadOnlyList<string> Settings => [];
 
-    /// <summary>Services a test puts in before the server starts (a clock it moves, say).</summary>
-    protected virtual void ConfigureServices(IServiceCollection services)
+    /// <summary>Services registered before the server's own, which then stand (a clock under <c>RealtimeSetup.MatchClock</c>, say).</summary>
+    protected virtual void Configure(WebApplicationBuilder builder)
     {
     }
 
@@ -38,7 +38,7 @@ public class KavarixServer : IAsyncLifetime
         app = await ServerApp.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. SandboxSettings.AllOnArguments, .. Settings], builder =>
         {
             builder.Logging.ClearProviders();
-            ConfigureServices(builder.Services);
+            Configure(builder);
         });
         await app.Services.GetRequiredService<StorageReadiness>().Ready;
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

@@ -144,8 +144,10 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         Assert.Empty(first.Match.playersFinished);
         Assert.True(first.Match.IsActive(theirs));
 
-        // The second player leaves mid-match (a clean leave: a lost connection would keep his seat a while).
+        // The second player leaves mid-match: a clean leave departs at once (a lost connection would keep his seat a while).
         second.Do(_ => second.Realtime.LeaveRoom());
+        await OnlineTable.RunAsync([second], () => !second.Realtime.InRoom, "the leave");
+        await second.Realtime.DisposeAsync();
         await OnlineTable.RunAsync([first], () => !first.Match!.IsActive(theirs), "the departure");
         await OnlineTable.RunAsync([first], () => first.Match!.FinishWindowActive, "the finish without him");
         Assert.Contains(first.Match.playersFinished, p => p.id == first.PlayerId);

@@ -153,8 +153,10 @@ public sealed class PlayFabManagerTests(KavarixServer server) : IClassFixture<Ka
         Assert.DoesNotContain("LoadBots", master.Flow.Calls);
         Assert.Contains("Received event: 173 Sender ID: 1", other.Log);
 
-        // A clean leave: the match has begun, so a lost connection would keep his seat a while.
+        // A clean leave departs at once; a lost connection in a started match would keep his seat a while.
         other.Do(_ => other.Realtime.LeaveRoom());
+        await other.UntilAsync(() => !other.Realtime.InRoom, "the leave");
+        await other.Realtime.DisposeAsync();
         await master.UntilAsync(() => master.Log.Contains("PLAYER DISCONNECTED " + other.PlayerId), "the departure");
         Assert.True(master.Session.opponentDisconnected);
         Assert.Contains("SetPrivateStartInteractable:False", master.Screen.Calls);

@@ -1,5 +1,6 @@
 using Kavarix.Server.Realtime;
 using Kavarix.Tests.Shared;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 
@@ -24,6 +25,6 @@ public sealed class ReconnectClockServer : KavarixServer
     /// <summary>Moves the rooms' match clock on.</summary>
     public void Advance(double seconds) => Clock.Advance(TimeSpan.FromSeconds(seconds));
 
-    protected override void ConfigureServices(IServiceCollection services) =>
-        services.AddKeyedSingleton<TimeProvider>(RealtimeSetup.MatchClock, Clock);
+    protected override void Configure(WebApplicationBuilder builder) =>
+        builder.Services.AddKeyedSingleton<TimeProvider>(RealtimeSetup.MatchClock, Clock);
 }

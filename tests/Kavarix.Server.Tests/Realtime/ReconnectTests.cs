@@ -125,13 +125,14 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
     }
 
     // Only a lost connection in a started match keeps the seat: a clean leave, or any loss before the start, departs
-    // at once, and no seat is kept to come back to.
+    // at once, and no seat is kept to come back to. So does a loss in a match flooded past what its log holds.
     [Theory]
-    [InlineData(true, true, "Reconnecting:")]
-    [InlineData(true, false, "Left:")]
-    [InlineData(false, true, "Left:")]
-    [InlineData(false, false, "Left:")]
-    public async Task Only_a_lost_connection_in_a_started_match_keeps_the_seat(bool started, bool cut, string seen)
+    [InlineData(true, true, false, "Reconnecting:")]
+    [InlineData(true, false, false, "Left:")]
+    [InlineData(false, true, false, "Left:")]
+    [InlineData(false, false, false, "Left:")]
+    [InlineData(true, true, true, "Left:")]
+    public async Task Only_a_lost_connection_in_a_started_match_keeps_the_seat(bool started, bool cut, bool flooded, string seen)
     {
         var name = Rooms.Unique("kept");
         await using var cutter = new SocketCutter(server.Address);
@@ -147,6 +148,14 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
             await ann.Do(c => c.RaiseEvent(174, EventContent.None));
             await bob.Until(() => bob.Events.Count == 1, "the start");
         }
+
+        var flood = flooded ? (MatchLog.MaxBytes / RealtimeLimits.MaxEventTextLength) + 1 : 0;
+        for (var i = 0; i < flood; i++)
+        {
+            await ann.Do(c => c.RaiseEvent(60, EventContent.FromText(new string('x', RealtimeLimits.MaxEventTextLength))));
+        }
+
+        await bob.Until(() => bob.Events.Count == (started ? 1 : 0) + flood, "the flood");
 
         if (cut)
         {

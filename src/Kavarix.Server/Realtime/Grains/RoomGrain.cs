@@ -128,7 +128,7 @@ public sealed class RoomGrain(
         if (keptTimer is not null || keptSeats > 0)
         {
             // His turn may have passed to a kept seat, or his was the last seat kept.
-            ArmKeptTimer(time.GetUtcNow());
+            ArmKeptTimer();
         }
 
         if (members.Count == 0)
@@ -195,13 +195,13 @@ public sealed class RoomGrain(
             master = ConnectedAfter(actor)!.Value;
         }
 
+        ArmKeptTimer();
         PushAll(new RoomNotice { Kind = WireNoticeKind.Reconnecting, RoomId = roomId, Actor = actor, NickName = lost.NickName, Master = master });
         if (masterPasses)
         {
             PushAll(new RoomNotice { Kind = WireNoticeKind.MasterChanged, RoomId = roomId, Actor = master });
         }
 
-        ArmKeptTimer(now);
         return Task.CompletedTask;
     }
 
@@ -216,11 +216,18 @@ public sealed class RoomGrain(
                 : JoinOutcome.Fail(RealtimeErrorCode.SeatNotKept, SeatNotKeptMessage));
         }
 
+        if (log is not { Overflowed: false })
+        {
+            // The match can no longer be told to him (its log outgrew its bound): his seat is given up.
+            return GiveUp(members[index].Actor);
+        }
+
         var now = time.GetUtcNow();
         var returning = members[index] with { ConnectionId = member.ConnectionId, Relay = member.Relay, KeptUntil = 0 };
         members[index] = returning;
         keptSeats--;
         Invalidate();
+        ArmKeptTimer();
         var actor = returning.Actor;
         logger.LogInformation("Room {Room}: actor {Actor} is back in his seat", Name, actor);
         var returned = new RoomNotice { Kind = WireNoticeKind.Returned, RoomId = roomId, Actor = actor, NickName = returning.NickName, Master = master };
@@ -238,8 +245,13 @@ public sealed class RoomGrain(
 
         // Sent in this turn, so every event relayed after it reaches him after the log.
         Push(member, new RoomNotice { Kind = WireNoticeKind.Rejoined, RoomId = roomId, Actor = actor, Snapshot = Snapshot(actor), Replay = log?.Read(now) ?? [] });
-        ArmKeptTimer(now);
         return Task.FromResult(new JoinOutcome { Actor = actor, RoomName = Name });
+    }
+
+    private async Task<JoinOutcome> GiveUp(int actor)
+    {
+        await Leave(actor);
+        return JoinOutcome.Fail(RealtimeErrorCode.SeatNotKept, SeatNotKeptMessage);
     }
 
     public Task CheckKeptSeats()
@@ -258,7 +270,7 @@ public sealed class RoomGrain(
             departures.Add(Leave(member.Actor));
         }
 
-        ArmKeptTimer(now);
+        ArmKeptTimer();
         if (ended)
         {
             departures.Add(KeepMatch());
@@ -357,7 +369,7 @@ public sealed class RoomGrain(
             if (keptSeats > 0)
             {
                 // The turn may have moved on, to a kept seat or away from one.
-                ArmKeptTimer(now);
+                ArmKeptTimer();
             }
         }
 
@@ -430,8 +442,9 @@ public sealed class RoomGrain(
         return members.Find(m => m.Kept && running.Referee.SeatOf(m.UserId) == seat);
     }
 
-    // One timer per room with kept seats, set to the next seat to give up or kept seat's turn to hand on.
-    private void ArmKeptTimer(DateTimeOffset now)
+    // One timer per room with kept seats, set to the next seat to give up or kept seat's turn to hand on. It reads
+    // the clock itself, so a time already past fires at once, however the clock moved since this turn began.
+    private void ArmKeptTimer()
     {
         var next = long.MaxValue;
         foreach (var member in members)
@@ -460,7 +473,7 @@ public sealed class RoomGrain(
             keptTimer = time.CreateTimer(_ => self.CheckKeptSeats(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
 
-        var due = TimeSpan.FromTicks(next - now.UtcTicks);
+        var due = TimeSpan.FromTicks(next - time.GetUtcNow().UtcTicks);
         keptTimer.Change(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
     }
 
