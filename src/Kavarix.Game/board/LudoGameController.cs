@@ -278,14 +278,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
     /// </summary>
     public void ShowState(MatchState state, int botsCounter)
     {
-        StopAllRoutines();
-        replays.Clear();
-        replaying = false;
-        foreach (var die in dice)
-        {
-            die.StopRoll();
-        }
-
+        Halt();
         foreach (var square in Squares())
         {
             square.pawns.Clear();
@@ -326,6 +319,26 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         seatDoneWhenLanded = false;
         botCounter = botsCounter;
         botPawns = [];
+    }
+
+    /// <summary>
+    /// Stops whatever is playing out on the board where it stands (moves, rolls, replays, bot turns): none of it
+    /// reaches its end, so nothing more is decided or sent from it.
+    /// </summary>
+    public void Halt()
+    {
+        StopAllRoutines();
+        replays.Clear();
+        replaying = false;
+        foreach (var die in dice)
+        {
+            die.StopRoll();
+        }
+
+        foreach (var pawn in AllPawns)
+        {
+            pawn.Halt();
+        }
     }
 
     /// <summary>The pawn of a rules id.</summary>

@@ -136,9 +136,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Stands at path index <paramref name="at"/> (-1: the yard) at once, with the joint <paramref name="state"/> gives it; off every square until the board adds it.</summary>
     internal void ShowAt(MatchState state, int at)
     {
-        StopAllRoutines();
-        Loop.Tweens.CancelAll(this);
-        Highlight(false);
+        Halt();
         resetScale();
         currentPosition = at;
         isOnBoard = at >= 0;
@@ -149,6 +147,14 @@ public sealed class LudoPawnController : Behaviour
         ShowJointFace(partner >= 0);
         myTurn = false;
         walking = false;
+    }
+
+    /// <summary>Stops a walk where it stands, without arriving; the pawn takes no taps.</summary>
+    internal void Halt()
+    {
+        StopAllRoutines();
+        Loop.Tweens.CancelAll(this);
+        Highlight(false);
     }
 
     public void GoToStartPosition()

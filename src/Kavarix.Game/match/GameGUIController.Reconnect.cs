@@ -28,7 +28,9 @@ public sealed partial class GameGUIController
         Loop.Log.Line("Connection lost in the match: reconnecting");
         Reconnecting = true;
         ReconnectingBanner?.SetActive(true);
-        Board?.Unhighlight();
+
+        // What was playing out here stops where it stands: the room's log says how it went on.
+        Board?.Halt();
         Board?.dice.FirstOrDefault()?.DisableShot();
     }
 

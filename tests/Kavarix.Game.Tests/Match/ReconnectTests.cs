@@ -38,13 +38,21 @@ public sealed class ReconnectTests
 
         var banner = table.Devices[0].Scene.Host.Loop.FindIncludingInactive(GameSceneLayout.ReconnectingBannerName)!;
         var seen = table.Devices[1].Scene.Match.playerObjects[table.AliceSeat].AvatarController()!;
-        var (bannerShown, markShown) = (false, false);
+        var (markShown, droppedBeforeBanner) = (false, -1);
         table.PlayUntil(
             () => table.HandedOver >= 2 && table.Time - cutAt >= 10,
             "two of her turns handed on",
-            () => (bannerShown, markShown) = (bannerShown || banner.ActiveInHierarchy, markShown || seen.IsReconnecting));
-        Assert.True(bannerShown && markShown);
-        Assert.True(dyingFrames == 0 || table.Alice.Dropped > 0, "nothing was sent into the dying socket");
+            () =>
+            {
+                markShown |= seen.IsReconnecting;
+                droppedBeforeBanner = droppedBeforeBanner < 0 && banner.ActiveInHierarchy ? table.Alice.Dropped : droppedBeforeBanner;
+            });
+        Assert.True(markShown);
+        Assert.True(droppedBeforeBanner >= 0, "no banner");
+        Assert.True(dyingFrames == 0 || droppedBeforeBanner > 0, "nothing was sent into the dying socket");
+
+        // Under the banner her input is held: nothing more is sent.
+        Assert.Equal(droppedBeforeBanner, table.Alice.Dropped);
 
         table.Room.Rejoin(table.Alice);
         table.PlayUntil(() => table.BothFinished, "the finish");
