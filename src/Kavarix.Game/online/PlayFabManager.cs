@@ -309,7 +309,12 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         else if (newMasterClient.NickName == PlayFabId)
         {
             Log.LogInformation("Im new master client");
-            matchmaking?.WaitForNewPlayer();
+
+            // Once the match runs its seats are all taken (the master's seat too, when it is only kept for him).
+            if (!Session.gameSceneStarted)
+            {
+                matchmaking?.WaitForNewPlayer();
+            }
         }
     }
 

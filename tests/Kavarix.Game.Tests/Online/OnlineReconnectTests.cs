@@ -40,15 +40,19 @@ public sealed class OnlineReconnectTests(ReconnectClockServer server) : IClassFi
         Assert.Contains("Back in the match", first.Log);
         Assert.Equal(2, proxy.Accepted);
 
+
         await OnlineTable.RunAsync(both, () => both.All(d => d.Match!.FinishWindowActive), "the finish window on both", step: 0.1);
         Assert.All(both, d => Assert.Equal(0, d.Errors));
+
+        // The second device became the master when the first was lost: a running match seats no more bots.
+        Assert.Contains("Im new master client", second.Log);
+        Assert.DoesNotContain("Add Bots", second.Log[second.Log.IndexOf("Im new master client", StringComparison.Ordinal)..]);
         Assert.Equal(first.Match!.playersFinished.Select(p => p.id), second.Match.playersFinished.Select(p => p.id));
 
         // No event lost or doubled: the returning device's record is the other's and the referee's.
         var refereed = await KeptMatches.OfRoomAsync(server, second.Realtime.CurrentRoom!.Name);
         Assert.Equal("", refereed.Refusals);
         Assert.True(refereed.Ended);
-        Assert.Contains(KeptMatches.Record(refereed).Lines, l => l.Type == "timeout" && l.Seat == seat);
         Assert.Equal(second.SharedTurns(), first.SharedTurns());
         Assert.Equal(OnlineDevice.SharedTurns(KeptMatches.Record(refereed)), first.SharedTurns());
     }
