@@ -59,8 +59,20 @@ public sealed class MatchReferee
 
     public bool Over => phase == Phase.Over;
 
+    /// <summary>The current seat's roll is due.</summary>
+    public bool RollDue => phase == Phase.RollDue;
+
+    /// <summary>The current seat has rolled <see cref="Rolled"/> and a move of it is due.</summary>
+    public bool MoveDue => phase == Phase.MoveDue;
+
+    /// <summary>The value the current seat rolled last.</summary>
+    public int Rolled => rolled;
+
     /// <summary>When the current turn, or its last roll or move, began (match seconds): its step's time runs from here.</summary>
     public double TurnClock => turnClock;
+
+    /// <summary>How far the bots have read the shared bot script (the devices' bot counter).</summary>
+    public int BotCounter => botCounter;
 
     /// <summary>Every person left the room before the match ended; the match ended there, unfinished.</summary>
     public bool Abandoned { get; private set; }

@@ -99,6 +99,25 @@ public sealed class GameDiceController : Behaviour
         diceAnim.GetRequiredBehaviour<Animator>().Play(RollState);
     }
 
+    /// <summary>Ends a roll under way without showing a value: nothing is played from it.</summary>
+    public void StopRoll()
+    {
+        diceAnim.GetRequiredBehaviour<Animator>().Stop();
+        diceAnim.SetActive(false);
+        diceValueObject.SetActive(true);
+    }
+
+    /// <summary>Shows <paramref name="value"/> on the die at once, as rolled before.</summary>
+    public void ShowValue(int value)
+    {
+        StopRoll();
+        steps = value;
+        showFace?.Invoke(value);
+    }
+
+    /// <summary>The local die goes on counting the sixes of a turn rebuilt from the room's log.</summary>
+    public void RestoreSixes(int sixesInRow) => aa = sixesInRow;
+
     public void RollDiceBot(int value)
     {
         controller.nextShotPossible = false;

@@ -172,6 +172,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
             return;
         }
 
+        OfferMoves(value);
+    }
+
+    /// <summary>The rolled value is to be moved: the movable pawns are highlighted, and moved at once when there is no choice.</summary>
+    public void OfferMoves(int value)
+    {
+        steps = value;
+        var state = RulesState();
         var current = Session.currentPlayer;
         var seats = Session.playerObjects;
         if (current is null || seats is null)
@@ -261,6 +269,76 @@ public sealed class LudoGameController : Behaviour, IMiniGame, IRealtimeEventLis
         state.ExtraRollDue = nextShotPossible;
         state.SeatFinishedThisMove = seatFinishedThisMove ?? -1;
         return state;
+    }
+
+    /// <summary>
+    /// Sets the board to <paramref name="state"/> at once, as a match rebuilt from the room's log has it: every pawn
+    /// on its square (joints and shared squares shown), the seats' progress and locks, the die counters. Whatever
+    /// was still playing out here (moves, rolls, replays, bot turns) is dropped.
+    /// </summary>
+    public void ShowState(MatchState state, int botsCounter)
+    {
+        Halt();
+        foreach (var square in Squares())
+        {
+            square.pawns.Clear();
+        }
+
+        var seats = Session.playerObjects ?? [];
+        for (var s = 0; s < seats.Count && s < state.SeatCount; s++)
+        {
+            var seat = seats[s];
+            seat.finishedPawns = state.finishedPawns[s];
+            seat.canEnterHome = state.canEnterHome[s];
+            seat.homeLockObjects?.SetActive(Session.needToKillOpponentToEnterHome && !state.canEnterHome[s] && state.IsPlaying(s));
+            foreach (var pawn in seat.PawnControllers())
+            {
+                pawn.ShowAt(state, state.position[pawn.RulesId]);
+            }
+        }
+
+        // The state may number the squares from other corners than this screen: each pawn joins the square of its
+        // own path here, in the order the state has them arrive.
+        foreach (var occupants in state.squares)
+        {
+            foreach (var id in occupants)
+            {
+                var pawn = PawnOf(id);
+                pawn.path[pawn.currentPosition].AddPawn(pawn);
+            }
+        }
+
+        foreach (var square in Squares().Where(q => q.pawns.Count > 1))
+        {
+            square.pawns[0].RepositionPawns(square.pawns.Count, square.pawns[0].currentPosition);
+        }
+
+        SixStepsCount = state.SixesInRow;
+        nextShotPossible = state.ExtraRollDue;
+        seatFinishedThisMove = null;
+        seatDoneWhenLanded = false;
+        botCounter = botsCounter;
+        botPawns = [];
+    }
+
+    /// <summary>
+    /// Stops whatever is playing out on the board where it stands (moves, rolls, replays, bot turns): none of it
+    /// reaches its end, so nothing more is decided or sent from it.
+    /// </summary>
+    public void Halt()
+    {
+        StopAllRoutines();
+        replays.Clear();
+        replaying = false;
+        foreach (var die in dice)
+        {
+            die.StopRoll();
+        }
+
+        foreach (var pawn in AllPawns)
+        {
+            pawn.Halt();
+        }
     }
 
     /// <summary>The pawn of a rules id.</summary>

@@ -133,6 +133,30 @@ public sealed class LudoPawnController : Behaviour
         StartMove();
     }
 
+    /// <summary>Stands at path index <paramref name="at"/> (-1: the yard) at once, with the joint <paramref name="state"/> gives it; off every square until the board adds it.</summary>
+    internal void ShowAt(MatchState state, int at)
+    {
+        Halt();
+        resetScale();
+        currentPosition = at;
+        isOnBoard = at >= 0;
+        GameObject.Position = at >= 0 ? path[at].BoardPosition : initPosition;
+        var partner = state.partner[RulesId];
+        pawnInJoint = partner >= 0 ? ludoController.PawnOf(partner) : null;
+        mainInJoint = partner >= 0 && state.mainInJoint[RulesId];
+        ShowJointFace(partner >= 0);
+        myTurn = false;
+        walking = false;
+    }
+
+    /// <summary>Stops a walk where it stands, without arriving; the pawn takes no taps.</summary>
+    internal void Halt()
+    {
+        StopAllRoutines();
+        Loop.Tweens.CancelAll(this);
+        Highlight(false);
+    }
+
     public void GoToStartPosition()
     {
         GameObject.SetAsLastSibling();

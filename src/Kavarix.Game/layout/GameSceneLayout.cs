@@ -33,6 +33,12 @@ public static class GameSceneLayout
     /// <summary>The finish window's button that shares a screenshot of the result.</summary>
     public const string FinishShareName = "FinishShareButton";
 
+    /// <summary>The banner shown while the connection to the room is being got back.</summary>
+    public const string ReconnectingBannerName = "ReconnectingBanner";
+
+    public const string ReconnectingText = "Reconnecting…";
+    public const string ReconnectingCaption = "Your seat is kept while the game gets back in.";
+
     /// <summary>Registers the scene; <paramref name="services"/> hands over the room client and the local identity.</summary>
     public static void Register(GameLoop loop, Func<GameSceneServices> services) =>
         loop.Scenes.Register(SceneName, root => Build(root, services()));
@@ -113,6 +119,9 @@ public static class GameSceneLayout
         match.oppoTurnSource = services.Sounds.OpponentTurn;
         match.ownTurnSound = services.Sounds.OwnTurn;
 
+        // Over the board and the seats, under the Leave button: the player may still give the match up.
+        match.ReconnectingBanner = BuildReconnectingBanner(root);
+
         var leave = PillButton(root, "LeaveButton", "Leave", secondary: true, new Vector2(300, 120));
         leave.GameObject.AnchorMin = leave.GameObject.AnchorMax = new Vector2(0.5f, 1f);
         leave.GameObject.Position = new Vector2(0, -110);
@@ -131,6 +140,48 @@ public static class GameSceneLayout
             MatchRecorder.Attach(gui, board, match, () =>
                 MatchRecordWriter.CreateFile(folder, clock.WallClock.GetUtcNow(), services.RoomName, services.KeepRecords));
         }
+    }
+
+    /// <summary>
+    /// The banner while the connection to the room is being got back: the match dims behind it and takes no taps,
+    /// a card over the board says so with a turning ring.
+    /// </summary>
+    private static GameObject BuildReconnectingBanner(GameObject root)
+    {
+        var banner = root.CreateChild(ReconnectingBannerName);
+        Stretch(banner);
+        var dim = banner.AddBehaviour<ShapeGraphic>();
+        dim.Color = Rgba.Hex("#0B122699");
+        dim.RaycastTarget = true;
+
+        var card = banner.CreateChild("Card");
+        card.Size = new Vector2(720, 300);
+        var shadow = Shape(card, "Shadow", ShapeKind.RoundedRectangle, Palette.Shadow);
+        shadow.GameObject.Size = card.Size + new Vector2(24, 24);
+        shadow.GameObject.Position = new Vector2(0, 8);
+        shadow.CornerRadius = 40;
+        var panel = Shape(card, "Panel", ShapeKind.RoundedRectangle, Palette.Panel);
+        Stretch(panel.GameObject);
+        panel.CornerRadius = 32;
+        panel.OutlineWidth = 2;
+        panel.OutlineColor = Palette.PanelHighlight;
+
+        var ring = Shape(card, "Spinner", ShapeKind.Ring, Palette.GoldTop);
+        ring.GameObject.Position = new Vector2(0, -70);
+        ring.GameObject.Size = new Vector2(88, 88);
+        ring.RingThickness = 10;
+        ring.FillAmount = 0.3f;
+        ring.GameObject.AddBehaviour<Animator>()
+            .Define("Spin", 1.1f, (o, t) => o.Rotation = 360 * t, loop: true)
+            .Play("Spin");
+        var title = Text(card, "Title", ReconnectingText, 48, bold: true, Palette.Text);
+        title.GameObject.Position = new Vector2(0, 28);
+        title.GameObject.Size = new Vector2(640, 64);
+        var caption = Text(card, "Caption", ReconnectingCaption, 28, bold: false, Palette.TextSecondary);
+        caption.GameObject.Position = new Vector2(0, 88);
+        caption.GameObject.Size = new Vector2(640, 44);
+        banner.SetActive(false);
+        return banner;
     }
 
     private static (GameObject PrizeBar, GameObject FirstPrize, GameObject SecondPrize, TextGraphic FirstPrizeText, TextGraphic SecondPrizeText) BuildHeader(GameObject root, GameManager session)
@@ -351,7 +402,21 @@ public static class GameSceneLayout
         leftRibbon.Rotation = -12;
         leftRibbon.SetActive(false);
 
+        var reconnecting = frame.CreateChild("Reconnecting");
+        // Wider than the avatar: nudged towards the panel's middle so it keeps clear of the panel's edge.
+        reconnecting.Position = avatarCentre + new Vector2(left ? 22 : -22, 52);
+        reconnecting.Size = new Vector2(264, 56);
+        var pill = Shape(reconnecting, "Pill", ShapeKind.RoundedRectangle, Palette.Warning);
+        Stretch(pill.GameObject);
+        pill.CornerRadius = 28;
+        pill.OutlineWidth = 2;
+        pill.OutlineColor = Rgba.Hex("#FFFFFF55");
+        var pillText = Text(reconnecting, "Caption", ReconnectingText, 28, bold: true, Palette.OnGold);
+        Stretch(pillText.GameObject);
+        reconnecting.SetActive(false);
+
         var avatarController = frame.AddBehaviour<PlayerAvatarController>();
+        avatarController.reconnectingObject = reconnecting;
         avatarController.Name = name;
         avatarController.Avatar = avatar;
         avatarController.Timer = timerObject;

@@ -8,6 +8,7 @@ using Kavarix.Game.Backend;
 using Kavarix.Game.Board;
 using Kavarix.Game.Core;
 using Kavarix.Rules;
+using Kavarix.Rules.Record;
 using Kavarix.Services.Realtime;
 
 namespace Kavarix.Game.Match;
@@ -16,7 +17,7 @@ namespace Kavarix.Game.Match;
 /// Runs one match in the game scene: seats everybody in the same order on every device, hands turns over,
 /// runs the turn timers, handles departures, records the finish order and decides when the match is over.
 /// </summary>
-public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IRealtimeCallbacks
+public sealed partial class GameGUIController : Behaviour, IRealtimeEventListener, IRealtimeCallbacks
 {
     /// <summary>What the finish window says when a match ended because nobody could move.</summary>
     public const string StalledReason = "Nobody can move any more";
@@ -84,6 +85,15 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public int requiredToStart;
     private readonly List<string> heldFinishes = [];
 
+    // Each device's actor in the room, by seat, known from the start: a departed player's events stay his seat's.
+    private readonly Dictionary<int, int> seatOfActor = [];
+
+    /// <summary>The "Reconnecting…" banner over the board while the connection is being got back (set by the layout).</summary>
+    public GameObject? ReconnectingBanner;
+
+    /// <summary>Opens the match record afresh for a match rebuilt from the room's log (the writer, and the record's time now).</summary>
+    public Func<(MatchRecordWriter Writer, double Now)>? restartRecord;
+
     /// <summary>Shows the other players' chat messages in their seats' bubbles.</summary>
     public readonly Chat.ChatInbox chatInbox = new();
 
@@ -119,6 +129,12 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
 
     /// <summary>Nobody could move any more, so the match ended; the seats still playing by place.</summary>
     public event Action<IReadOnlyList<int>>? MatchStalled;
+
+    /// <summary>The match was rebuilt from the room's log after a lost connection, before the scene shows it.</summary>
+    public event Action<MatchRestore>? MatchRestored;
+
+    /// <summary>The connection to the room was lost mid-match and the game is getting it back: the local player's input is held.</summary>
+    public bool Reconnecting { get; private set; }
 
     private GameManager Session => GameManager.Instance;
 
@@ -181,6 +197,7 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         PlaceSeats();
+        RememberActors();
         currentPlayerIndex = Math.Clamp(session.firstPlayerInGame, 0, Math.Max(playerObjects.Count - 1, 0));
         session.currentPlayer = playerObjects[currentPlayerIndex];
         session.playerObjects = playerObjects;
@@ -226,6 +243,12 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     public void SetTurn()
     {
         Loop.Log.Line("SET TURN CALLED");
+        if (Reconnecting)
+        {
+            // The room goes on without this device: its turn is set again from the room's log on the return.
+            return;
+        }
+
         if (Board?.RulesState() is { } state && MatchRules.IsStalled(state))
         {
             EndStalledMatch(state);
@@ -803,6 +826,13 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
     // Seat p has finished or left: one more place, its frame and die retired.
     private int PlaceSeat(int p)
     {
+        var place = MarkPlaced(p);
+        SeatFinished?.Invoke(p, place);
+        return place;
+    }
+
+    private int MarkPlaced(int p)
+    {
         var seat = playerObjects[p];
         playersFinished.Add(seat);
         var place = playersFinished.Count;
@@ -818,7 +848,6 @@ public sealed class GameGUIController : Behaviour, IRealtimeEventListener, IReal
         }
 
         seat.dice?.SetActive(false);
-        SeatFinished?.Invoke(p, place);
         return place;
     }
 

@@ -66,6 +66,12 @@ public sealed class MatchKeyboard : Behaviour, IKeyboardShortcuts
     public bool HandleCharacter(char character)
     {
         keysUsed = true;
+        if (match.Reconnecting)
+        {
+            // The local player's input is held until the room has him back.
+            return false;
+        }
+
         if (character == ' ')
         {
             var die = (GameManager.Instance.miniGame as LudoGameController)?.dice.FirstOrDefault();

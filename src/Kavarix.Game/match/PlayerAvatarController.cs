@@ -12,10 +12,16 @@ public sealed class PlayerAvatarController : Behaviour
     public PictureGraphic Avatar = null!;
     public GameObject Timer = null!;
     public GameObject leftRoomObject = null!;
+
+    /// <summary>The "Reconnecting…" mark of a seat whose player's connection was lost (set by the layout).</summary>
+    public GameObject? reconnectingObject;
     public GameObject MainObject = null!;
     public GameObject Crown = null!;
     public GameObject Position = null!;
     public Picture?[] PositionSprites = new Picture?[4];
+    /// <summary>How far a reconnecting seat's frame is faded.</summary>
+    public const float ReconnectingOpacity = 0.5f;
+
     public bool Active = true;
     public bool finished;
     public Sound? PlayerLeftRoomAudio;
@@ -35,11 +41,23 @@ public sealed class PlayerAvatarController : Behaviour
             Loop.Platform.Audio.Play(PlayerLeftRoomAudio);
         }
 
+        ShowReconnecting(false);
         Active = false;
         Name.Text = "";
         MainObject.Scale = new Vector2(0.8f, 0.8f);
         leftRoomObject.SetActive(true);
     }
+
+    /// <summary>The player's connection was lost and the room keeps his seat: the frame is dimmed and marked until he is back.</summary>
+    public void ShowReconnecting(bool reconnecting)
+    {
+        var shown = reconnecting && Active;
+        reconnectingObject?.SetActive(shown);
+        MainObject.Opacity = shown ? ReconnectingOpacity : 1f;
+    }
+
+    /// <summary>Whether the seat shows its player as reconnecting.</summary>
+    public bool IsReconnecting => reconnectingObject is { ActiveSelf: true };
 
     public void setPositionSprite(int place)
     {

@@ -47,6 +47,14 @@ public sealed class UpdatePlayerTimer : Behaviour
         paused = true;
     }
 
+    /// <summary>Runs on with <paramref name="fraction"/> of the turn time left (a turn already under way when the match was rebuilt).</summary>
+    public void Resume(float fraction)
+    {
+        paused = false;
+        ticking = false;
+        timer.FillAmount = Math.Clamp(fraction, 0f, 1f);
+    }
+
     /// <summary>Refills the ring; the low-time warning stays spent until the ring is hidden, so it sounds once a turn.</summary>
     public void restartTimer()
     {
@@ -97,10 +105,10 @@ public sealed class UpdatePlayerTimer : Behaviour
             return;
         }
 
-        if (myTimer)
+        // While the connection is being got back, the room hands the turn on if its time runs out there.
+        if (myTimer && GUIController.GetRequiredBehaviour<GameGUIController>() is { Reconnecting: false } gui)
         {
             Loop.Log.Line("Timer call finish turn");
-            var gui = GUIController.GetRequiredBehaviour<GameGUIController>();
             gui.RaiseTimeout();
             gui.SendFinishTurn();
         }

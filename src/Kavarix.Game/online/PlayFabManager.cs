@@ -161,7 +161,10 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
     {
         isInMaster = true;
         Log.LogInformation("Connected to master");
-        realtime.JoinLobby();
+        if (!RejoinAfterConnecting())
+        {
+            realtime.JoinLobby();
+        }
     }
 
     public void OnJoinedLobby()
@@ -306,7 +309,12 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         else if (newMasterClient.NickName == PlayFabId)
         {
             Log.LogInformation("Im new master client");
-            matchmaking?.WaitForNewPlayer();
+
+            // Once the match runs its seats are all taken (the master's seat too, when it is only kept for him).
+            if (!Session.gameSceneStarted)
+            {
+                matchmaking?.WaitForNewPlayer();
+            }
         }
     }
 
@@ -369,7 +377,12 @@ public sealed partial class PlayFabManager : Behaviour, IRealtimeCallbacks, IRea
         Log.LogInformation("Disconnected from photon");
         isInMaster = false;
         isInLobby = false;
-        matchmaking?.switchUser();
+
+        // A lost connection in a running match no longer ends it: the seat is kept and got back.
+        if (!ReconnectToMatch(cause))
+        {
+            matchmaking?.switchUser();
+        }
     }
 
     /// <summary>Step L.</summary>

@@ -26,7 +26,8 @@ public sealed class OnlineDevice : IAsyncDisposable
 
     /// <param name="backend">The hosted backend the device logs in to; by default an in-memory one that knows the records it is given.</param>
     /// <param name="menu">Builds more of the menu scene beside the matching screen.</param>
-    public OnlineDevice(KavarixServer server, string playerId, int coins = 1_000_000, IGameBackend? backend = null, Action<Engine.Objects.GameObject>? menu = null, HttpClient? backendHttp = null)
+    /// <param name="realtimeAddress">Where the room service is reached (a socket-cutting proxy, say); the server itself by default.</param>
+    public OnlineDevice(KavarixServer server, string playerId, int coins = 1_000_000, IGameBackend? backend = null, Action<Engine.Objects.GameObject>? menu = null, HttpClient? backendHttp = null, Uri? realtimeAddress = null)
     {
         host = new SessionHost();
         Server = server;
@@ -45,7 +46,7 @@ public sealed class OnlineDevice : IAsyncDisposable
             Hub = loop.CreateObject("PlayFabManager").AddBehaviour(new PlayFabManager(
                 Realtime,
                 listener => new SignalRChatClient(listener, server.BaseAddress),
-                new RealtimeConnectionSettings { ServerAddress = server.BaseAddress, AppVersion = PlayFabManager.AppVersion }));
+                new RealtimeConnectionSettings { ServerAddress = realtimeAddress ?? server.BaseAddress, AppVersion = PlayFabManager.AppVersion }));
             Hub.PlayFabId = playerId;
             Hub.avatarSprites = [.. GameArt.Avatars];
             Hub.records = new MatchRecordSettings(RecordFolder, null);
@@ -186,6 +187,16 @@ public sealed class OnlineDevice : IAsyncDisposable
 
         return [.. turns.Select(t => string.Join(" | ", t.Order(StringComparer.Ordinal)))];
     }
+
+    /// <summary>
+    /// A match record turn by turn as every device of the match writes it: without the "timeout" lines, which only the
+    /// timed-out seat's own device writes (and the room's referee, also for a seat it kept while its device was away).
+    /// </summary>
+    public static IReadOnlyList<string> SharedTurns(MatchRecordFile record) =>
+        RecordTurns(record with { Lines = [.. record.Lines.Where(l => l.Type != "timeout")] });
+
+    /// <summary>This device's match record as <see cref="SharedTurns(MatchRecordFile)"/> gives it.</summary>
+    public IReadOnlyList<string> SharedTurns() => SharedTurns(MatchRecordReader.Read(Assert.Single(Directory.GetFiles(RecordFolder, "*.jsonl"))));
 
     public async ValueTask DisposeAsync()
     {

@@ -49,10 +49,15 @@ public sealed class MatchRecorder : Behaviour
         match.SeatFinished += recorder.OnSeatFinished;
         match.MatchStalled += recorder.OnMatchStalled;
         match.MatchClosed += recorder.OnMatchClosed;
+        match.restartRecord = recorder.Restart;
+        match.MatchRestored += recorder.OnRestored;
         return recorder;
     }
 
     protected override void Created() => openedAt = Loop.Clock.Time;
+
+    /// <summary>Hands what is written so far to the file (a turn's lines wait for the next turn otherwise).</summary>
+    public void Flush() => writer?.Flush();
 
     protected override void Destroyed() => writer?.Dispose();
 
@@ -179,6 +184,12 @@ public sealed class MatchRecorder : Behaviour
 
     private void OnMatchClosed()
     {
+        if (closed)
+        {
+            // A match rebuilt from the room's log after its end has its "end" line already.
+            return;
+        }
+
         var json = Begin("end");
         json.WriteStartArray("order");
         foreach (var row in match.GameFinishWindow.GetRequiredBehaviour<GameFinishWindowController>().Rows)
@@ -189,6 +200,30 @@ public sealed class MatchRecorder : Behaviour
         json.WriteEndArray();
         closed = true;
         End();
+    }
+
+    // The match is rebuilt from the room's log: the record is written afresh, this device's header and then what the
+    // rules saw in the log, since what this device showed before may differ from what the room relayed.
+    private (MatchRecordWriter Writer, double Now) Restart()
+    {
+        var old = writer?.FilePath;
+        writer?.Dispose();
+        writer = null;
+        if (old is not null)
+        {
+            File.Delete(old);
+        }
+
+        writer = openWriter();
+        WriteHeader();
+        return (writer, Loop.Clock.Time - openedAt);
+    }
+
+    private void OnRestored(MatchRestore restore)
+    {
+        lastRoll = restore.Referee.Rolled;
+        closed = restore.Referee.Over;
+        writer?.Flush();
     }
 
     private void Seat(string type, int seat)
