@@ -14,9 +14,6 @@ namespace Kavarix.Game.Match;
 /// </summary>
 public sealed class MatchRestore
 {
-    /// <summary>A replayed entry that tells where a player departed (SenderActor: his actor); never relayed live.</summary>
-    public const byte DepartureCode = 254;
-
     private MatchRestore(MatchReferee referee, double turnAge, int refused)
     {
         Referee = referee;
@@ -102,7 +99,7 @@ public sealed class MatchRestore
         {
             var (e, age) = events[i];
             var time = now - age;
-            if (e.Code == DepartureCode)
+            if (e.Code == ReplayedEvent.DepartureCode)
             {
                 if (seatOfActor(e.SenderActor) is var leaver and >= 0 && gone.Add(leaver))
                 {

@@ -28,6 +28,7 @@ public sealed class LinkedRoom
     public void Leave(Client client)
     {
         clients.Remove(client);
+        log.Add((new RealtimeEvent(ReplayedEvent.DepartureCode, EventContent.None, client.LocalPlayer.ActorNumber), Now));
         foreach (var other in clients)
         {
             other.Departures.Enqueue(client.LocalPlayer);
