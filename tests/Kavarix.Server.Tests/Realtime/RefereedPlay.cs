@@ -5,18 +5,47 @@ namespace Kavarix.Server.Tests.Realtime;
 
 /// <summary>
 /// Plays a whole match between people over the room service, each player's connection sending its own device's
-/// events: its rolls (its own die), the best-scored pawn's move, its finish and its hand-overs. A local referee
-/// follows along to know what is due; a player sends only once the event before has reached him.
+/// events: its ready (179), its rolls (its own die), the best-scored pawn's move, its finish and its hand-overs. A
+/// local referee follows along to know what is due; a player sends only once the event before has reached him.
 /// </summary>
 public static class RefereedPlay
 {
-    /// <summary>Plays to the end; the seats (indices into <paramref name="seats"/>) by place.</summary>
-    public static async Task<IReadOnlyList<int>> PlayAsync(IReadOnlyList<TestPlayer> seats, MatchMode mode, BotScript script, int seed)
+    /// <summary>
+    /// Plays to the end from seat 0; the seats (indices into <paramref name="seats"/>) by place. The device of seat
+    /// <paramref name="absent"/> never opens the match: the others play on without it once their ready wait is over.
+    /// The device of seat <paramref name="late"/> says it is ready only once the others have heard each other.
+    /// </summary>
+    public static async Task<IReadOnlyList<int>> PlayAsync(IReadOnlyList<TestPlayer> seats, MatchMode mode, BotScript script, int seed, int absent = -1, int late = -1)
     {
         var random = new RulesRandom(seed);
         var dice = seats.Select(_ => LocalDie.Create(random)).ToArray();
         var local = new MatchReferee(mode, [.. seats.Select(s => new RefereeSeat(s.UserId, false))], script, 20);
-        local.Start(0, 0);
+        local.StartAfterReadyWait(0, 0, 0);
+        var ready = new List<int>();
+        async Task ReadyAsync(IEnumerable<int> batch)
+        {
+            foreach (var seat in batch)
+            {
+                await seats[seat].Do(c => c.RaiseEvent(179, EventContent.FromInt(0)));
+                local.Ready(seat, 0);
+                ready.Add(seat);
+            }
+
+            for (var seat = 0; seat < seats.Count; seat++)
+            {
+                var (player, heard) = (seats[seat], ready.Count(s => s != seat));
+                await player.Until(() => player.Events.Count(e => e.Code == 179) == heard, "the others ready");
+            }
+        }
+
+        await ReadyAsync(Enumerable.Range(0, seats.Count).Where(s => s != absent && s != late));
+        if (late >= 0)
+        {
+            await ReadyAsync([late]);
+        }
+
+        // The wait is over on every device: whoever did not say he is ready is departed.
+        Assert.True(local.EndReadyWait(0));
         var state = local.State;
         var legal = new List<int>();
         var sent = new int[seats.Count];

@@ -148,6 +148,11 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
 
             ended = referee.Referee.Over;
         }
+        else if (referee is not null && realtimeEvent.Code == RoomReferee.ReadyToPlay)
+        {
+            referee.Ready(sender.UserId, time.GetUtcNow());
+            ended = referee.Referee.Over;
+        }
         else if (realtimeEvent.Sender == master)
         {
             WatchMatchStart(realtimeEvent);
@@ -170,7 +175,7 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
             return Task.FromResult(RefereePlace.NotRefereed);
         }
 
-        var place = referee.PlaceOf(playerId);
+        var place = referee.PlaceOf(playerId, time.GetUtcNow());
         return Task.FromResult(new RefereePlace { Refereed = true, Decided = place > 0 || referee.Referee.Over, Place = place });
     }
 
@@ -231,7 +236,7 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
         {
             bots = e.Text;
         }
-        else if (e.Code is RoomReferee.StartGame or RoomReferee.BeginPrivateGame && referee is null)
+        else if (e.Code is RoomReferee.StartGame or RoomReferee.BeginPrivateGame && referee is null && limits.Value.Referee)
         {
             referee = RoomReferee.TryStart(
                 Name + "#" + roomId.ToString(CultureInfo.InvariantCulture),
@@ -240,6 +245,7 @@ public sealed class RoomGrain(ConnectionRelays localRelays, ILogger<RoomGrain> l
                 bots,
                 settings.MaxPlayers,
                 limits.Value.TurnSeconds,
+                limits.Value.ReadySeconds,
                 time.GetUtcNow());
             logger.LogDebug("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
         }
