@@ -195,7 +195,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
     /// Sends this player's next match event if the match waits for him and he has heard all
     /// <paramref name="events"/> before it; false when it waits for somebody else.
     /// </summary>
-    public bool SendDue(LoadRoom shared, int events, long now)
+    public bool SendDue(LoadRoom shared, int events)
     {
         lock (gate)
         {
@@ -209,7 +209,7 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
             {
                 announced = true;
                 finishesHeard++;
-                return Send(shared, now, FinishedGame, EventContent.FromText(Id), match.Finish(seat, Id, 0));
+                return Send(shared, FinishedGame, EventContent.FromText(Id), match.Finish(seat, Id, 0));
             }
 
             if (match.Over || state.CurrentSeat != seat)
@@ -220,17 +220,17 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
             if (match.RollDue)
             {
                 roll = Random.Shared.Next(1, MatchRules.Six + 1);
-                return Send(shared, now, DiceRoll, EventContent.FromText(string.Create(CultureInfo.InvariantCulture, $"{roll};{seat}")), match.Roll(seat, seat, roll, 0));
+                return Send(shared, DiceRoll, EventContent.FromText(string.Create(CultureInfo.InvariantCulture, $"{roll};{seat}")), match.Roll(seat, seat, roll, 0));
             }
 
             if (match.MoveDue)
             {
                 MatchRules.LegalMoves(state, seat, roll, legal);
                 var pawn = MatchState.IndexOf(MatchRules.Choose(state, legal, roll, bot: true).Pawn);
-                return Send(shared, now, PawnMove, EventContent.FromText(string.Create(CultureInfo.InvariantCulture, $"{pawn};{seat};{roll}")), match.Move(seat, seat, pawn, roll, 0));
+                return Send(shared, PawnMove, EventContent.FromText(string.Create(CultureInfo.InvariantCulture, $"{pawn};{seat};{roll}")), match.Move(seat, seat, pawn, roll, 0));
             }
 
-            return Send(shared, now, NextPlayerTurn, EventContent.FromInt(seat), match.HandOver(seat, seat, 0));
+            return Send(shared, NextPlayerTurn, EventContent.FromInt(seat), match.HandOver(seat, seat, 0));
         }
     }
 
@@ -394,14 +394,14 @@ public sealed class LoadPlayer : IRealtimeCallbacks, IRealtimeEventListener
     private int SeatOf(int actor) => seatOfActor.TryGetValue(actor, out var s) ? s : -1;
 
     // Sends a match event this player's own following allowed; the room learns when, unless it is a warm-up one.
-    private bool Send(LoadRoom shared, long now, byte code, EventContent content, RefereeRefusal own)
+    private bool Send(LoadRoom shared, byte code, EventContent content, RefereeRefusal own)
     {
         if (own != RefereeRefusal.None)
         {
             throw new InvalidOperationException($"{Id} would send event {code} the rules do not allow: {own}");
         }
 
-        shared.Sent(timed++ < WarmUpEvents ? 0 : now);
+        shared.Sent(timed++ < WarmUpEvents ? 0 : Stopwatch.GetTimestamp());
         known++;
         Sent++;
         Client.RaiseEvent(code, content);

@@ -78,7 +78,7 @@ public sealed class LoadRoom(string name)
 
         foreach (var player in players)
         {
-            if (player.SendDue(this, Events, now))
+            if (player.SendDue(this, Events))
             {
                 nextAt = now + Interval;
                 return false;
