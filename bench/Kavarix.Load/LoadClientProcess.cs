@@ -26,7 +26,7 @@ public sealed class LoadClientProcess : IAsyncDisposable
 
     public Task<WorkerResult> Result => result.Task;
 
-    public static LoadClientProcess Start(int first, int count, IReadOnlyList<IReadOnlyList<Uri>> servers, int placeParallel, string key)
+    public static LoadClientProcess Start(int first, int count, IReadOnlyList<IReadOnlyList<Uri>> servers, int placeParallel, string key, string matchKey)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -40,7 +40,7 @@ public sealed class LoadClientProcess : IAsyncDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Kavarix.Load.dll"), LoadWorker.Flag,
             "--first", first.ToString(CultureInfo.InvariantCulture), "--count", count.ToString(CultureInfo.InvariantCulture),
-            "--place-parallel", placeParallel.ToString(CultureInfo.InvariantCulture), "--addresses", addresses,
+            "--place-parallel", placeParallel.ToString(CultureInfo.InvariantCulture), "--addresses", addresses, "--match", matchKey,
         })
         {
             start.ArgumentList.Add(arg);

@@ -5,8 +5,9 @@ using System.Security.Cryptography;
 namespace Kavarix.Load;
 
 /// <summary>
-/// Connects simulated players into four-player rooms by random join, lets each send one event a second
-/// and measures how long the other players of its room wait for it. The players are spread over client
+/// Connects simulated players into four-player rooms by random join, lets them play matches (one match event
+/// a second per player on average, each judged by the server's referee) and measures how long the other players
+/// of a room wait for each event. The players are spread over client
 /// processes (<see cref="LoadWorker"/>), each within the open-file limit; this process starts the
 /// servers (unless given some), steps the clients through the run and adds their figures up.
 /// </summary>
@@ -61,7 +62,7 @@ public static class LoadRun
             {
                 cluster = options.Processes > 1 ? await ClusterDatabase.CreateAsync(Environment.GetEnvironmentVariable(LoadOptions.ClusterDatabaseVariable)!) : null;
                 var started = await Task.WhenAll(Enumerable.Range(0, options.Processes).Select(i =>
-                    LoadServer.StartAsync(key, Path.Combine(dataDir, "s" + i.ToString(CultureInfo.InvariantCulture)), LocalPorts.AddressesFor(perServer), cluster)));
+                    LoadServer.StartAsync(key, Path.Combine(dataDir, "s" + i.ToString(CultureInfo.InvariantCulture)), LocalPorts.AddressesFor(perServer), cluster, options.Referee)));
                 servers.AddRange(started);
                 addresses = servers.Select(s => s.Addresses).ToArray();
                 foreach (var server in servers)
@@ -129,7 +130,7 @@ public static class LoadRun
         var clock = Stopwatch.StartNew();
         for (var first = 0; first < options.Players; first += perClient)
         {
-            clients.Add(LoadClientProcess.Start(first, Math.Min(perClient, options.Players - first), addresses, placeParallel, key));
+            clients.Add(LoadClientProcess.Start(first, Math.Min(perClient, options.Players - first), addresses, placeParallel, key, options.MatchKey));
             Console.WriteLine($"client pid={clients[^1].ProcessId} drives players {first} to {Math.Min(first + perClient, options.Players) - 1}");
         }
 
@@ -165,7 +166,7 @@ public static class LoadRun
         var roomSizes = seated.Where(p => p.First is not null).GroupBy(p => p.First!).ToDictionary(g => g.Key, g => g.Count());
         var sizeOf = (string? room) => room is null ? 0 : roomSizes[room];
         var events = seated.Sum(p => (long)p.Second);
-        var expected = seated.Sum(p => (long)p.Second * Math.Max(0, sizeOf(p.First) - 1));
+        var expected = results.Sum(r => r.Expected);
         var received = results.Sum(r => r.Received);
         var lost = Math.Max(0, expected - received);
         var rooms = roomSizes.Count;
@@ -176,7 +177,7 @@ public static class LoadRun
         var cross = received == 0 ? 0 : (double)results.Sum(r => r.CrossReceived) / received;
         var crossFigures = addresses.Count > 1 ? FormattableString.Invariant($" cross_process_share={cross:F3} p99_cross_ms={crossLatency.Percentile(0.99):F2}") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"players={options.Players} servers={addresses.Count} rooms={rooms} placed={placed} stale_room_views={staleViews} events={events} p50_ms={latency.Percentile(0.5):F2} p99_ms={latency.Percentile(0.99):F2} lost={lost} reordered={results.Sum(r => r.Reordered)}{crossFigures} server_kb_per_player={kbPerPlayer:F1} load_avg={loadAtStart}-{MachineLoad()}"));
+            $"players={options.Players} servers={addresses.Count} referee={(options.Referee ? "on" : "off")} rooms={rooms} placed={placed} stale_room_views={staleViews} events={events} matches={results.Sum(r => r.Matches)} refused={results.Sum(r => r.Refused)} p50_ms={latency.Percentile(0.5):F2} p99_ms={latency.Percentile(0.99):F2} lost={lost} reordered={results.Sum(r => r.Reordered)}{crossFigures} server_kb_per_player={kbPerPlayer:F1} load_avg={loadAtStart}-{MachineLoad()}"));
         return 0;
     }
 

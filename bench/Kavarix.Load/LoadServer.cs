@@ -32,7 +32,7 @@ public sealed partial class LoadServer : IAsyncDisposable
 
     public string Ended => $"the server process {Process.Id} ended (exit code {Process.ExitCode}).";
 
-    public static async Task<LoadServer> StartAsync(string key, string dataDir, int addressCount, ClusterDatabase? cluster)
+    public static async Task<LoadServer> StartAsync(string key, string dataDir, int addressCount, ClusterDatabase? cluster, bool referee)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Kavarix.Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -52,6 +52,7 @@ public sealed partial class LoadServer : IAsyncDisposable
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         start.Environment["Logging__Console__FormatterName"] = "simple";
         start.Environment["Jwt__SigningKey"] = key;
+        start.Environment["Realtime__Referee"] = referee ? "true" : "false";
         if (cluster is not null)
         {
             start.Environment["Orleans__ClusterConnectionString"] = cluster.ConnectionString;

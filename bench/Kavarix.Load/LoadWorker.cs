@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -21,6 +22,7 @@ public static class LoadWorker
     public static async Task<int> MainAsync(string[] args)
     {
         int first = 0, count = 0, placeParallel = 1;
+        var matchKey = LoadPlayer.DefaultMatchKey;
         var servers = new List<Uri[]>();
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
@@ -31,6 +33,9 @@ public static class LoadWorker
                     break;
                 case "--count":
                     count = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--match":
+                    matchKey = args[i + 1];
                     break;
                 case "--place-parallel":
                     placeParallel = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -45,8 +50,10 @@ public static class LoadWorker
         var configuration = new ConfigurationBuilder().AddInMemoryCollection([new("Jwt:SigningKey", Environment.GetEnvironmentVariable(KeyVariable))]).Build();
         var tokens = new TokenService(new SigningKeyProvider(configuration, new DataDirectory(Path.GetTempPath())), TimeProvider.System);
         var stats = new LoadStats();
+        var rooms = new ConcurrentDictionary<string, LoadRoom>(StringComparer.Ordinal);
+        var mark = first.ToString(CultureInfo.InvariantCulture);
         var players = Enumerable.Range(first, count)
-            .Select(i => new LoadPlayer("load" + i.ToString("D6", CultureInfo.InvariantCulture), i % servers.Count, stats))
+            .Select(i => new LoadPlayer("load" + i.ToString("D6", CultureInfo.InvariantCulture), i % servers.Count, matchKey, mark, rooms, stats))
             .ToArray();
 
         if (await StepAsync(players, 256, (p, i) =>
@@ -69,19 +76,34 @@ public static class LoadWorker
 
         Say("placed");
         var seconds = int.Parse(await commands.Next("send"), CultureInfo.InvariantCulture);
-        // Each player sends once a second; the players are spread evenly over the second.
-        const int slots = 100;
-        using (var ticker = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / slots)))
+        // Every few milliseconds each room's match moves on when its next event is due; a room whose match ended
+        // sends its players to look for the next one.
+        var again = new List<Task>();
+        var ended = new List<LoadRoom>();
+        long expected = 0;
+        using (var ticker = new PeriodicTimer(TimeSpan.FromMilliseconds(5)))
         {
             var end = Stopwatch.GetTimestamp() + (seconds * Stopwatch.Frequency);
-            var tick = 0;
             while (Stopwatch.GetTimestamp() < end && await ticker.WaitForNextTickAsync())
             {
-                var slot = tick++ % slots;
-                for (var i = slot; i < players.Length; i += slots)
+                var now = Stopwatch.GetTimestamp();
+                foreach (var room in rooms.Values)
                 {
-                    players[i].SendOne();
+                    if (room.Step(now))
+                    {
+                        ended.Add(room);
+                    }
                 }
+
+                foreach (var room in ended)
+                {
+                    rooms.TryRemove(room.Name, out _);
+                    expected += room.Expected;
+                    Interlocked.Increment(ref stats.Matches);
+                    again.AddRange(room.Members().Select(p => Task.Run(p.PlayAgainAsync)));
+                }
+
+                ended.Clear();
             }
         }
 
@@ -92,13 +114,23 @@ public static class LoadWorker
             player.ReadRoomView();
         }
 
+        expected += rooms.Values.Sum(r => r.Expected);
+        if (again.Find(t => t.IsFaulted) is { } failed)
+        {
+            Say("failed " + StopReason.Of(failed.Exception!.InnerException!.Message));
+            return 1;
+        }
+
         var result = new WorkerResult(
             [.. players.Select(p => p.Client.CurrentRoom?.Name)],
             [.. players.Select(p => p.Sent)],
             [.. players.Select(p => p.RoomView)],
+            expected,
             Interlocked.Read(ref stats.Received),
             Interlocked.Read(ref stats.CrossReceived),
             Interlocked.Read(ref stats.Reordered),
+            Interlocked.Read(ref stats.Refused),
+            Interlocked.Read(ref stats.Matches),
             Interlocked.Read(ref stats.Disconnects),
             stats.Latency.ToPairs(),
             stats.CrossLatency.ToPairs(),

@@ -1,18 +1,24 @@
 #!/usr/bin/env bash
 # Drives players over K standalone servers (not one cluster: each has its own rooms), for more connections
 # than one server process may hold here. The servers stop when this script ends, however it ends.
-# Usage: bench/Kavarix.Load/standalone-servers.sh K --players N --duration S   (after dotnet build -c Release bench/Kavarix.Load)
+# Usage: bench/Kavarix.Load/standalone-servers.sh K --players N --duration S [--referee off]   (after dotnet build -c Release bench/Kavarix.Load)
 set -euo pipefail
 count=$1
 shift
 cd "$(dirname "$0")/bin/Release/net10.0"
 key=$(head -c 48 /dev/urandom | base64 -w0)
+# "--referee off" among the arguments starts the servers without the match referee.
+referee=true
+args=("$@")
+for i in "${!args[@]}"; do
+  if [ "${args[$i]}" = "--referee" ] && [ "${args[$((i + 1))]:-}" = "off" ]; then referee=false; fi
+done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 urls=()
 for i in $(seq 1 "$count"); do
   mkdir "$work/s$i"
-  env Jwt__SigningKey="$key" Logging__LogLevel__Default=Warning "Logging__LogLevel__Microsoft.Hosting.Lifetime=Information" \
+  env Jwt__SigningKey="$key" Realtime__Referee="$referee" Logging__LogLevel__Default=Warning "Logging__LogLevel__Microsoft.Hosting.Lifetime=Information" \
     dotnet Kavarix.Server.dll --urls "http://127.0.0.$i:0" --DataDir "$work/s$i" --ParentProcessId $$ > "$work/s$i.log" 2>&1 &
 done
 for i in $(seq 1 "$count"); do

@@ -47,12 +47,13 @@ public static class DesktopSimulation
             var timeScale = double.TryParse(configuration["Game:TimeScale"], System.Globalization.CultureInfo.InvariantCulture, out var scale) && scale > 0 ? scale : 12;
             if (server is null)
             {
-                // The devices' clocks run faster than real time: so do their turn timers, and their events come faster.
+                // The devices' clocks run faster than real time: so do their turn timers and ready waits, and their events come faster.
                 string[] settings =
                 [
                     .. DesktopSettings.ServerArguments(configuration),
                     "--TestGrants:Enabled=true",
                     string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:TurnSeconds={20 / timeScale}"),
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:ReadySeconds={Kavarix.Rules.MatchReferee.ReadySeconds / timeScale}"),
                     string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--Realtime:EventsPerSecond={(int)Math.Ceiling(30 * timeScale)}"),
                 ];
                 embedded = await EmbeddedServer.StartOrJoinAsync(Path.Combine(work.FullName, "server"), loggerFactory, settings, cancellation: stop);

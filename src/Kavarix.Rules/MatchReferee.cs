@@ -14,6 +14,19 @@ public sealed class MatchReferee
     /// <summary>What a device's clock and the network may take off the turn time before a timed-out hand-over counts as early.</summary>
     public const double TurnTimeSlack = 2;
 
+    /// <summary>
+    /// Seconds every device waits from its match scene's start for the others to say they are ready (event 179) before
+    /// it departs those that did not: the game's <c>GameGUIController.ReadyTimeLimit</c>.
+    /// </summary>
+    public const double ReadySeconds = 30;
+
+    /// <summary>
+    /// What a device's clock and the network may take off the ready wait. A device's wait starts when its scene
+    /// opens, after the start has passed the server (the master's a moment after he sends it); so an honest device
+    /// acts after its wait no sooner than this before the referee's own wait runs out.
+    /// </summary>
+    public const double ReadySlack = 2;
+
     private readonly List<int> legal = new(4);
     private readonly List<int> arrivals = new(2);
     private readonly List<MatchEffect> effects = new(16);
@@ -22,6 +35,7 @@ public sealed class MatchReferee
     private readonly RefereeSeat[] seats;
     private readonly bool[] announced;
     private readonly bool[] gone;
+    private readonly bool[] ready;
     private readonly BotScript script;
     private readonly MatchRecordWriter? record;
     private readonly double turnSeconds;
@@ -30,6 +44,7 @@ public sealed class MatchReferee
     private int rolled;
     private double turnClock;
     private double now;
+    private double readyUntil;
 
     /// <param name="seats">The seats in seat-index order.</param>
     /// <param name="turnSeconds">A person's time for each step of his turn; a hand-over with a step still due is allowed once it has passed.</param>
@@ -41,12 +56,14 @@ public sealed class MatchReferee
         this.record = record;
         announced = new bool[seats.Count];
         gone = new bool[seats.Count];
+        ready = new bool[seats.Count];
         State = new MatchState(mode, MatchRunner.SlotsFor(seats.Count));
     }
 
     private enum Phase
     {
         NotStarted,
+        ReadyWait,
         RollDue,
         MoveDue,
         TurnOver,
@@ -59,10 +76,13 @@ public sealed class MatchReferee
 
     public bool Over => phase == Phase.Over;
 
-    /// <summary>The current seat's roll is due.</summary>
+    /// <summary>The devices are still waiting for each other to say they are ready; no turn has begun.</summary>
+    public bool Waiting => phase == Phase.ReadyWait;
+
+    /// <summary>The seat holding the turn must roll (false while the ready wait lasts, a move or the hand-over is due, or the match is over).</summary>
     public bool RollDue => phase == Phase.RollDue;
 
-    /// <summary>The current seat has rolled <see cref="Rolled"/> and a move of it is due.</summary>
+    /// <summary>The seat holding the turn has rolled <see cref="Rolled"/> and must move a pawn by it.</summary>
     public bool MoveDue => phase == Phase.MoveDue;
 
     /// <summary>The value the current seat rolled last.</summary>
@@ -99,10 +119,70 @@ public sealed class MatchReferee
         BeginTurns(-1);
     }
 
+    /// <summary>
+    /// The match starts as the devices start it: each waits until every person's device said it is ready
+    /// (<see cref="Ready"/>), at most <paramref name="readySeconds"/>, then departs those that did not and plays on.
+    /// </summary>
+    public void StartAfterReadyWait(int firstSeat, double time, double readySeconds)
+    {
+        if (phase != Phase.NotStarted)
+        {
+            return;
+        }
+
+        now = time;
+        readyUntil = time + readySeconds - ReadySlack;
+        State.CurrentSeat = Math.Clamp(firstSeat, 0, seats.Length - 1);
+        phase = Phase.ReadyWait;
+        BeginWhenAllReady();
+    }
+
+    /// <summary>Event 179: the device of person <paramref name="seat"/> is ready. Once every person is, the turns begin.</summary>
+    public void Ready(int seat, double time)
+    {
+        if (phase != Phase.ReadyWait || seat < 0 || seat >= seats.Length || seats[seat].Bot)
+        {
+            return;
+        }
+
+        now = time;
+        ready[seat] = true;
+        BeginWhenAllReady();
+    }
+
+    /// <summary>
+    /// A device acts at <paramref name="time"/>: if its ready wait may have run out by then, it departed every person
+    /// not ready, and so does the referee. False while the wait lasts for every honest device.
+    /// </summary>
+    public bool EndReadyWait(double time)
+    {
+        if (phase != Phase.ReadyWait)
+        {
+            return true;
+        }
+
+        if (time < readyUntil)
+        {
+            return false;
+        }
+
+        now = time;
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            if (!seats[seat].Bot && !ready[seat] && State.IsPlaying(seat))
+            {
+                Depart(seat);
+            }
+        }
+
+        BeginWhenAllReady();
+        return true;
+    }
+
     /// <summary>Event 50 of <paramref name="sender"/>'s device: seat <paramref name="seat"/> rolled <paramref name="value"/>.</summary>
     public RefereeRefusal Roll(int sender, int seat, int value, double time)
     {
-        if (Check(sender, seat) is var refusal and not RefereeRefusal.None)
+        if (Check(sender, seat, time) is var refusal and not RefereeRefusal.None)
         {
             return refusal;
         }
@@ -136,7 +216,7 @@ public sealed class MatchReferee
     /// <summary>Event 51: seat <paramref name="seat"/> moves its pawn <paramref name="pawnIndex"/> by <paramref name="value"/>.</summary>
     public RefereeRefusal Move(int sender, int seat, int pawnIndex, int value, double time)
     {
-        if (Check(sender, seat) is var refusal and not RefereeRefusal.None)
+        if (Check(sender, seat, time) is var refusal and not RefereeRefusal.None)
         {
             return refusal;
         }
@@ -166,7 +246,7 @@ public sealed class MatchReferee
     /// <summary>Event 172: the device of seat <paramref name="seat"/> hands the turn on.</summary>
     public RefereeRefusal HandOver(int sender, int seat, double time)
     {
-        if (Check(sender, seat) is var refusal and not RefereeRefusal.None)
+        if (Check(sender, seat, time) is var refusal and not RefereeRefusal.None)
         {
             return refusal;
         }
@@ -191,6 +271,11 @@ public sealed class MatchReferee
     /// <summary>Event 178: the device of <paramref name="sender"/> says its player (id <paramref name="id"/>) has finished.</summary>
     public RefereeRefusal Finish(int sender, string id, double time)
     {
+        if (phase == Phase.ReadyWait && !EndReadyWait(time))
+        {
+            return RefereeRefusal.ReadyWaitNotOver;
+        }
+
         var seat = SeatOf(id);
         if (phase == Phase.NotStarted || seat < 0 || seat != sender || seats[seat].Bot)
         {
@@ -231,6 +316,13 @@ public sealed class MatchReferee
         }
 
         now = time;
+        if (phase == Phase.ReadyWait)
+        {
+            Depart(seat);
+            BeginWhenAllReady();
+            return;
+        }
+
         MatchRules.StopPlaying(State, seat, SeatStatus.Left, null);
         var leave = new MatchEffect(MatchEffectKind.Leave, seat);
         if (State.CurrentSeat == seat && State.PlayingCount() >= 2)
@@ -247,6 +339,37 @@ public sealed class MatchReferee
         }
     }
 
+    // A seat departs during the ready wait: no turn has begun, so the first one passes it by without a turn line.
+    private void Depart(int seat)
+    {
+        MatchRules.StopPlaying(State, seat, SeatStatus.Left, null);
+        Write(new MatchEffect(MatchEffectKind.Leave, seat));
+        if (State.CurrentSeat == seat && State.PlayingCount() >= 2)
+        {
+            State.CurrentSeat = State.NextPlayingSeat(seat);
+        }
+    }
+
+    // The ready wait ends once every person still playing is ready: the match is over if too few are left.
+    private void BeginWhenAllReady()
+    {
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            if (!seats[seat].Bot && !ready[seat] && State.IsPlaying(seat))
+            {
+                return;
+            }
+        }
+
+        if (State.PlayingCount() < 2)
+        {
+            End();
+            return;
+        }
+
+        BeginTurns(-1);
+    }
+
     private bool NobodyLeft()
     {
         for (var s = 0; s < seats.Length; s++)
@@ -260,8 +383,13 @@ public sealed class MatchReferee
         return true;
     }
 
-    private RefereeRefusal Check(int sender, int seat)
+    private RefereeRefusal Check(int sender, int seat, double time)
     {
+        if (phase == Phase.ReadyWait && !EndReadyWait(time))
+        {
+            return RefereeRefusal.ReadyWaitNotOver;
+        }
+
         if (phase == Phase.NotStarted || seat < 0 || seat >= seats.Length || seat != sender || seats[seat].Bot)
         {
             return RefereeRefusal.WrongSender;

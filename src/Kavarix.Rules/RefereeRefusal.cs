@@ -28,4 +28,7 @@ public enum RefereeRefusal
 
     /// <summary>The match is over.</summary>
     MatchOver,
+
+    /// <summary>A match event while the devices still wait for each other to say they are ready.</summary>
+    ReadyWaitNotOver,
 }

@@ -49,6 +49,56 @@ public sealed class RefereeTests
         }
     }
 
+    // The devices wait up to 30 s from the start for each person's ready (179); then they depart whoever did not say
+    // so, the referee with them once a device acts no sooner than the slack before its own wait ends. Steps as above,
+    // and "seat:ready@t"; bob (seat 3) plays on unless the devices departed him.
+    [Theory]
+    [InlineData(2, "2:ready@0 2:r:2;3@10", RefereeRefusal.ReadyWaitNotOver, true)]
+    [InlineData(2, "2:ready@0 2:f:ann@10", RefereeRefusal.ReadyWaitNotOver, true)]
+    [InlineData(2, "2:ready@0 3:ready@29 2:r:2;3@31", RefereeRefusal.None, true)]
+    [InlineData(2, "2:ready@0 3:ready@40 2:r:2;3@41", RefereeRefusal.None, true)]
+    [InlineData(2, "2:ready@0 3:ready@1 2:r:2;3@1", RefereeRefusal.None, true)]
+    [InlineData(2, "2:ready@0 2:r:2;3@28", RefereeRefusal.None, false)]
+    [InlineData(2, "2:ready@0 3:r:3;3@28", RefereeRefusal.OutOfTurn, false)]
+    [InlineData(2, "2:ready@0 2:r:2;3@29 3:ready@30 2:h:2@30 3:r:3;6@31", RefereeRefusal.OutOfTurn, false)]
+    [InlineData(3, "2:ready@0 2:r:2;3@31", RefereeRefusal.None, false)]
+    [InlineData(3, "3:ready@0 3:r:3;3@31", RefereeRefusal.None, true)]
+    public void The_referee_follows_the_devices_ready_wait(int firstSeat, string steps, RefereeRefusal expected, bool bobPlays)
+    {
+        var referee = new MatchReferee(MatchMode.Classic, Table, Script, turnSeconds: 20);
+        referee.StartAfterReadyWait(firstSeat, 0, MatchReferee.ReadySeconds);
+        var all = steps.Split(' ');
+        for (var i = 0; i < all.Length; i++)
+        {
+            var refusal = Apply(referee, all[i]);
+            Assert.Equal(i == all.Length - 1 ? expected : RefereeRefusal.None, refusal);
+        }
+
+        Assert.Equal(bobPlays, referee.State.IsPlaying(3));
+    }
+
+    // Two people, one of whom never opens the match: the other's device departs him after its ready wait and is alone,
+    // so the match is over; his finish is allowed and the record says what his device's record says.
+    [Fact]
+    public void A_person_left_alone_by_the_ready_wait_wins()
+    {
+        using var stream = new MemoryStream();
+        var writer = new MatchRecordWriter(stream);
+        var referee = new MatchReferee(MatchMode.Quick, [new("ann", false), new("bob", false)], Script, turnSeconds: 20, writer);
+        referee.StartAfterReadyWait(1, 0, MatchReferee.ReadySeconds);
+        referee.Ready(0, 0.5);
+        Assert.False(referee.EndReadyWait(27.9));
+        Assert.Equal(0, referee.PlaceOf(0));
+
+        Assert.Equal(RefereeRefusal.None, Apply(referee, "0:f:ann@30.5"));
+
+        Assert.True(referee.Over);
+        Assert.Equal((1, 0), (referee.PlaceOf(0), referee.PlaceOf(1)));
+        writer.Flush();
+        var lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(Summary);
+        Assert.Equal(["leave 1 0", "finish 0 1", "end 0"], lines);
+    }
+
     [Fact]
     public void A_refused_event_changes_nothing()
     {
@@ -142,6 +192,12 @@ public sealed class RefereeTests
         var time = at.Length > 1 ? double.Parse(at[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
         var parts = at[0].Split(':');
         var sender = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        if (parts[1] == "ready")
+        {
+            referee.Ready(sender, time);
+            return RefereeRefusal.None;
+        }
+
         var fields = parts[1] == "f" ? [] : parts[2].Split(';').Select(f => int.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         return parts[1] switch
         {

@@ -37,6 +37,15 @@ public sealed class RealtimeLimitSettings
     /// </summary>
     public double ReconnectSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// How long the devices wait for each other to be ready (the game's ready wait, from the match's start). The
+    /// referee departs a person whose device did not say so in time once another device may have done the same.
+    /// </summary>
+    public double ReadySeconds { get; set; } = Rules.MatchReferee.ReadySeconds;
+
+    /// <summary>Whether a referee follows each started match (off: match events are relayed unjudged, as before the referee).</summary>
+    public bool Referee { get; set; } = true;
+
     /// <summary>Users one friend watch list holds in total.</summary>
     public int MaxWatchedFriends { get; set; } = 2000;
 }

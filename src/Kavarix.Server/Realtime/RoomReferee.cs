@@ -11,8 +11,8 @@ namespace Kavarix.Server.Realtime;
 /// <summary>
 /// The referee of one started public match in a room: seats from the players in the room and the master's bots,
 /// mode, seat count and stake from the match key "m", the first seat from "fp" and the bots' dice from "bt". It
-/// judges every match event (50, 51, 172, 178) before the room relays it, keeps the events it refused and
-/// writes the match record.
+/// follows the devices' ready wait (each person's 179), judges every match event (50, 51, 172, 178) before the
+/// room relays it, keeps the events it refused and writes the match record.
 /// </summary>
 public sealed class RoomReferee
 {
@@ -23,6 +23,7 @@ public sealed class RoomReferee
     public const byte StartWithBots = 173;
     public const byte StartGame = 174;
     public const byte FinishedGame = 178;
+    public const byte ReadyToPlay = 179;
 
     private static readonly string[] GameTypes = ["TwoPlayer", "FourPlayer"];
 
@@ -31,7 +32,7 @@ public sealed class RoomReferee
     private readonly StringBuilder refusals = new();
     private readonly DateTimeOffset startedAt;
 
-    private RoomReferee(string roomKey, MatchMode mode, string gameType, long stake, IReadOnlyList<RefereeSeat> seats, int firstSeat, string botScript, BotScript script, double turnSeconds, DateTimeOffset now)
+    private RoomReferee(string roomKey, MatchMode mode, string gameType, long stake, IReadOnlyList<RefereeSeat> seats, int firstSeat, string botScript, BotScript script, double turnSeconds, double readySeconds, DateTimeOffset now)
     {
         RoomKey = roomKey;
         Mode = mode;
@@ -41,7 +42,7 @@ public sealed class RoomReferee
         record = new MatchRecordWriter(recordStream);
         MatchRecordLines.WriteHeader(record, Header(mode, gameType, stake, seats, firstSeat, botScript));
         Referee = new MatchReferee(mode, seats, script, turnSeconds, record);
-        Referee.Start(firstSeat, 0);
+        Referee.StartAfterReadyWait(firstSeat, 0, readySeconds);
     }
 
     public string RoomKey { get; }
@@ -71,6 +72,7 @@ public sealed class RoomReferee
         string? botsText,
         int maxPlayers,
         double turnSeconds,
+        double readySeconds,
         DateTimeOffset now)
     {
         if (MatchOf(properties) is not var (mode, gameType, stake))
@@ -103,7 +105,7 @@ public sealed class RoomReferee
         }
 
         var first = properties.TryGetValue("fp", out var fp) && fp.Kind == (byte)RoomPropertyKind.Int ? fp.Int : 0;
-        return new RoomReferee(roomKey, mode, gameType, stake, seats, first, botScript, script ?? new BotScript([], []), turnSeconds, now);
+        return new RoomReferee(roomKey, mode, gameType, stake, seats, first, botScript, script ?? new BotScript([], []), turnSeconds, readySeconds, now);
     }
 
     private static (MatchMode Mode, string GameType, long Stake)? MatchOf(IReadOnlyDictionary<string, GrainProperty> properties)
@@ -166,6 +168,9 @@ public sealed class RoomReferee
         return refusal;
     }
 
+    /// <summary>Event 179 of <paramref name="playerId"/>: his device opened the match and is ready.</summary>
+    public void Ready(string playerId, DateTimeOffset now) => Referee.Ready(Referee.SeatOf(playerId), Seconds(now));
+
     public void Leave(string playerId, DateTimeOffset now)
     {
         var seat = Referee.SeatOf(playerId);
@@ -178,8 +183,13 @@ public sealed class RoomReferee
     /// <summary>When the current step of the turn runs out: the moment its player's device would hand the turn on.</summary>
     public DateTimeOffset TurnRunsOutAt(double turnSeconds) => startedAt + TimeSpan.FromSeconds(Referee.TurnClock + turnSeconds);
 
-    /// <summary>The place the referee gave <paramref name="playerId"/> (0: none yet).</summary>
-    public int PlaceOf(string playerId) => Referee.SeatOf(playerId) is var seat and >= 0 ? Referee.PlaceOf(seat) : 0;
+    /// <summary>The place the referee gave <paramref name="playerId"/> (0: none yet), whose device asks at <paramref name="now"/>.</summary>
+    public int PlaceOf(string playerId, DateTimeOffset now)
+    {
+        // A device alone after its ready wait ends the match without another event.
+        Referee.EndReadyWait(Seconds(now));
+        return Referee.SeatOf(playerId) is var seat and >= 0 ? Referee.PlaceOf(seat) : 0;
+    }
 
     /// <summary>The record written so far.</summary>
     public string RecordText()

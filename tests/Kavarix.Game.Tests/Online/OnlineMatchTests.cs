@@ -99,6 +99,52 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
             kept.Seats.Where(s => s.Place is not null).OrderBy(s => s.Place).Select(s => s.PlayerId));
     }
 
+    // The second device stops once it is seated: it never opens the match, so it never says it is ready. The first
+    // waits out its ready wait, departs it ("Not ready in time") and plays on with the bots to the end. The referee
+    // follows it: nothing refused, the same record, the same places.
+    [Fact]
+    public async Task A_device_that_never_opens_the_match_is_departed_after_the_ready_wait_and_the_referee_follows()
+    {
+        await using var first = new OnlineDevice(server, NewId("first"));
+        await using var second = new OnlineDevice(server, NewId("second"));
+        OnlineDevice[] both = [first, second];
+        foreach (var device in both)
+        {
+            device.Knows(first.PlayerId, second.PlayerId);
+            device.Table(MyGameMode.Quick, MyGameType.FourPlayer, 444);
+            await device.ConnectAsync();
+        }
+
+        first.Do(h => h.startRandomGame());
+        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
+        second.Do(h => h.startRandomGame());
+        await OnlineTable.RunAsync(
+            both,
+            () => second.Realtime.InRoom && first.Session.opponentsIDs.Contains(second.PlayerId),
+            "the second seated",
+            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+
+        // The referee's ready wait is the devices' own.
+        Assert.Equal(Kavarix.Rules.MatchReferee.ReadySeconds, GameGUIController.ReadyTimeLimit);
+
+        // From here on the second device stands still.
+        await OnlineTable.RunAsync([first], () => first.Match?.AllPlayersReady == true, "the first device's ready wait");
+        var theirs = first.Match!.GetPlayerPosition(second.PlayerId);
+        Assert.Contains("Not ready in time: " + theirs, first.Log);
+        Assert.DoesNotContain("Received event: 179", first.Log);
+        await OnlineTable.RunAsync([first], () => first.Match!.FinishWindowActive, "the finish window", step: 0.1);
+        Assert.Equal(0, first.Errors);
+
+        var kept = await KeptMatches.OfRoomAsync(server, first.Realtime.CurrentRoom!.Name);
+        Assert.Equal("", kept.Refusals);
+        Assert.True(kept.Ended);
+        Assert.Equal(first.RecordTurns(), OnlineDevice.RecordTurns(KeptMatches.Record(kept)));
+        Assert.Equal(
+            first.Match.playersFinished.Select(p => p.id),
+            kept.Seats.Where(s => s.Place is not null).OrderBy(s => s.Place).Select(s => s.PlayerId));
+        Assert.DoesNotContain(kept.Seats, s => s.PlayerId == second.PlayerId && s.Place is not null);
+    }
+
     // Events another device has no right to send are refused and change nothing; a player who leaves is seen as departed and
     // the match goes on to its end without him.
     [Fact]

@@ -78,7 +78,7 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
         }
 
         // His own: what he sent before the cut and the room's hand-over; before them, what he had received.
-        Assert.Equal(play.SentBy(danSeat), replayed.Count(e => e.SenderActor == danActor));
+        Assert.Equal(play.SentBy(danSeat), replayed.Count(e => e.SenderActor == danActor && e.Code != 179));
         Assert.Equal(handOver, replayed.Last(e => e.SenderActor == danActor));
         Assert.Equal(dan.Events, replayed.Where(e => e.SenderActor != danActor).Take(dan.Events.Count));
         Assert.Equal(ReconnectServer.TurnSeconds + 10, replay[0].SecondsAgo, 3);
@@ -308,7 +308,9 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
                 await player.Until(() => player.Events.Count == 1, "the start");
             }
 
-            return new Table(name, cutter, players);
+            var table = new Table(name, cutter, players);
+            await table.Play.ReadyAsync();
+            return table;
         }
 
         public static async Task<TestPlayer> ConnectThroughAsync(ServerHost server, SocketCutter cutter, string userId) =>

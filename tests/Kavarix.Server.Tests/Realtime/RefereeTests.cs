@@ -48,12 +48,16 @@ public sealed class RefereeTests(BurstServer fixture) : IClassFixture<BurstServe
         {
             x.RaiseEvent(173, EventContent.FromText("_BOT0;0;0;_BOT1;1;1"));
             x.RaiseEvent(174, EventContent.None);
+        });
+        await BothReadyAsync(ann, bob);
+        await ann.Do(x =>
+        {
             foreach (var step in before.Split('|', StringSplitOptions.RemoveEmptyEntries))
             {
                 x.RaiseEvent(byte.Parse(step[..2], System.Globalization.CultureInfo.InvariantCulture), EventContent.FromText(step[3..]));
             }
         });
-        var started = 2 + before.Split('|', StringSplitOptions.RemoveEmptyEntries).Length;
+        var started = 3 + before.Split('|', StringSplitOptions.RemoveEmptyEntries).Length;
         await bob.Until(() => bob.Events.Count == started, "the start and ann's first events");
 
         var (from, to) = sender == "ann" ? (ann, bob) : (bob, ann);
@@ -110,7 +114,7 @@ public sealed class RefereeTests(BurstServer fixture) : IClassFixture<BurstServe
         await bob.JoinedAsync();
         await ann.Until(() => ann.Log.Contains("Entered:" + bob.UserId), "bob enters");
         await ann.Do(x => x.RaiseEvent(171, EventContent.None));
-        await bob.Until(() => bob.Events.Count == 1, "the start");
+        await BothReadyAsync(ann, bob);
 
         // Seat 0 (the first id) begins: bob's roll is out of turn.
         await bob.Do(x => x.RaiseEvent(50, EventContent.FromText("6;1")));
@@ -124,6 +128,45 @@ public sealed class RefereeTests(BurstServer fixture) : IClassFixture<BurstServe
         Assert.StartsWith("{\"type\":\"match\",\"version\":1,\"mode\":\"Master\",\"gameType\":\"Private\",\"stake\":250,\"firstSeat\":0", kept.Record, StringComparison.Ordinal);
     }
 
+    // The devices wait up to 30 s for each other to be ready: a match event before everybody is (and long before
+    // that wait may have run out) is refused; once the last one is ready, it is allowed.
+    [Fact]
+    public async Task A_match_event_during_the_ready_wait_is_refused()
+    {
+        var name = Rooms.Unique("early");
+        await using var ann = await TestPlayer.ConnectAsync(server, Rooms.Unique("ea"));
+        await using var bob = await TestPlayer.ConnectAsync(server, Rooms.Unique("eb"));
+        var seat = string.CompareOrdinal(ann.UserId, bob.UserId) < 0 ? 0 : 1;
+        await ann.Do(x => x.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomPropertiesForLobby = ["m", "v"],
+            CustomRoomProperties = new Dictionary<string, RoomPropertyValue> { ["m"] = "ClassicTwoPlayer100", ["fp"] = seat },
+        }));
+        await ann.JoinedAsync();
+        await bob.Do(x => x.JoinRoom(name));
+        await bob.JoinedAsync();
+        await ann.Until(() => ann.Log.Contains("Entered:" + bob.UserId), "bob enters");
+        await ann.Do(x =>
+        {
+            x.RaiseEvent(174, EventContent.None);
+            x.RaiseEvent(179, EventContent.FromInt(0));
+            x.RaiseEvent(50, EventContent.FromText("3;" + seat));
+        });
+        await ann.Until(() => ann.Failures.Contains("RaiseEvent:EventRefused"), "the refusal");
+
+        await bob.Do(x => x.RaiseEvent(179, EventContent.FromInt(0)));
+        await ann.Until(() => ann.Events.Any(e => e.Code == 179), "bob is ready");
+        await ann.Do(x => x.RaiseEvent(50, EventContent.FromText("3;" + seat)));
+        await bob.Until(() => bob.Events.Any(e => e.Code == 50), "the roll");
+
+        await bob.Do(x => x.LeaveRoom());
+        await ann.Do(x => x.LeaveRoom());
+        var kept = await Kept(server.Services.GetRequiredService<MatchArchive>(), name);
+        Assert.Equal(1, kept.RefusedEvents);
+        Assert.EndsWith(": ReadyWaitNotOver\n", kept.Refusals, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ClassicFourPlayer100", "Classic FourPlayer 100")]
     [InlineData("QuickTwoPlayer2500", "Quick TwoPlayer 2500")]
@@ -135,7 +178,17 @@ public sealed class RefereeTests(BurstServer fixture) : IClassFixture<BurstServe
     public void A_match_key_gives_the_rule_set_seat_count_and_stake(string key, string? expected) =>
         Assert.Equal(expected, RoomReferee.ParseKey(key) is var (mode, type, stake) ? $"{mode} {type} {stake}" : null);
 
-    private static async Task<Storage.RefereedMatch> Kept(MatchArchive archive, string room)
+    // Both devices open the match and say they are ready, as every device does; each hears the other's.
+    private static async Task BothReadyAsync(TestPlayer ann, TestPlayer bob)
+    {
+        await bob.Until(() => bob.Events.Any(e => e.Code is 171 or 174), "the start");
+        await ann.Do(x => x.RaiseEvent(179, EventContent.FromInt(0)));
+        await bob.Do(x => x.RaiseEvent(179, EventContent.FromInt(0)));
+        await ann.Until(() => ann.Events.Any(e => e.Code == 179), "bob is ready");
+        await bob.Until(() => bob.Events.Any(e => e.Code == 179), "ann is ready");
+    }
+
+    internal static async Task<Storage.RefereedMatch> Kept(MatchArchive archive, string room)
     {
         for (var attempt = 0; attempt < 2000; attempt++)
         {

@@ -5,8 +5,9 @@ namespace Kavarix.Server.Tests.Realtime;
 
 /// <summary>
 /// Plays a match between people over the room service, each player's connection sending its own device's events:
-/// its rolls (its own die), the best-scored pawn's move, its finish and its hand-overs. A local referee follows
-/// along to know what is due; a player sends only once the event before has reached the next player in line.
+/// its ready (179), its rolls (its own die), the best-scored pawn's move, its finish and its hand-overs. A local
+/// referee follows along to know what is due; a player sends only once the event before has reached the next player
+/// in line.
 /// </summary>
 public sealed class RefereedPlay
 {
@@ -24,7 +25,7 @@ public sealed class RefereedPlay
         dice = [.. seats.Select(_ => LocalDie.Create(random))];
         sent = new int[seats.Count];
         Local = new MatchReferee(mode, [.. seats.Select(s => new RefereeSeat(s.UserId, false))], script, 20);
-        Local.Start(0, 0);
+        Local.StartAfterReadyWait(0, 0, 0);
     }
 
     public MatchReferee Local { get; }
@@ -37,12 +38,47 @@ public sealed class RefereedPlay
     /// <summary>The match events sent in the name of a seat so far, the room's hand-overs for it included.</summary>
     public int SentBy(int seat) => sent[seat];
 
-    /// <summary>Plays to the end; the seats (indices into <paramref name="seats"/>) by place.</summary>
-    public static async Task<IReadOnlyList<int>> PlayAsync(IReadOnlyList<TestPlayer> seats, MatchMode mode, BotScript script, int seed)
+    /// <summary>
+    /// Plays to the end from seat 0; the seats (indices into <paramref name="seats"/>) by place. The device of seat
+    /// <paramref name="absent"/> never opens the match: the others play on without it once their ready wait is over.
+    /// The device of seat <paramref name="late"/> says it is ready only once the others have heard each other.
+    /// </summary>
+    public static async Task<IReadOnlyList<int>> PlayAsync(IReadOnlyList<TestPlayer> seats, MatchMode mode, BotScript script, int seed, int absent = -1, int late = -1)
     {
         var play = new RefereedPlay(seats, mode, script, seed);
+        await play.ReadyAsync(absent, late);
         await play.PlayToTheEndAsync();
         return [.. play.Local.State.places];
+    }
+
+    /// <summary>Every device says it is ready (but <paramref name="absent"/>'s, and <paramref name="late"/>'s only after the others'); then the wait is over.</summary>
+    public async Task ReadyAsync(int absent = -1, int late = -1)
+    {
+        var ready = new List<int>();
+        async Task Say(IEnumerable<int> batch)
+        {
+            foreach (var seat in batch)
+            {
+                await seats[seat].Do(c => c.RaiseEvent(179, EventContent.FromInt(0)));
+                Local.Ready(seat, 0);
+                ready.Add(seat);
+            }
+
+            for (var seat = 0; seat < seats.Count; seat++)
+            {
+                var (player, heard) = (seats[seat], ready.Count(s => s != seat));
+                await player.Until(() => player.Events.Count(e => e.Code == 179) == heard, "the others ready");
+            }
+        }
+
+        await Say(Enumerable.Range(0, seats.Count).Where(s => s != absent && s != late));
+        if (late >= 0)
+        {
+            await Say([late]);
+        }
+
+        // The wait is over on every device: whoever did not say he is ready is departed.
+        Assert.True(Local.EndReadyWait(0));
     }
 
     public async Task PlayToTheEndAsync()

@@ -289,7 +289,7 @@ public sealed class RoomGrain(
             return Task.FromResult(RefereePlace.NotRefereed);
         }
 
-        var place = referee.PlaceOf(playerId);
+        var place = referee.PlaceOf(playerId, time.GetUtcNow());
         return Task.FromResult(new RefereePlace { Refereed = true, Decided = place > 0 || referee.Referee.Over, Place = place });
     }
 
@@ -360,6 +360,11 @@ public sealed class RoomGrain(
 
             ended = referee.Referee.Over;
         }
+        else if (referee is not null && realtimeEvent.Code == RoomReferee.ReadyToPlay)
+        {
+            referee.Ready(sender.UserId, time.GetUtcNow());
+            ended = referee.Referee.Over;
+        }
         else if (realtimeEvent.Sender == master)
         {
             WatchMatchStart(realtimeEvent);
@@ -403,13 +408,15 @@ public sealed class RoomGrain(
                 log.Add(bots, botsAt);
             }
 
-            referee = RoomReferee.TryStart(
+            // Off only to measure what the referee costs: the match is relayed unjudged.
+            referee = !limits.Value.Referee ? null : RoomReferee.TryStart(
                 Name + "#" + roomId.ToString(CultureInfo.InvariantCulture),
                 properties,
                 [.. members.Select(m => m.UserId)],
                 bots?.Text,
                 settings.MaxPlayers,
                 limits.Value.TurnSeconds,
+                limits.Value.ReadySeconds,
                 now);
             logger.LogDebug("Room {Room}: the referee {Follows} the match", Name, referee is null ? "does not follow" : "follows");
         }
