@@ -24,12 +24,12 @@ public sealed class LinkedRoom
         return client;
     }
 
-    /// <summary>The device leaves: the others are told between their frames.</summary>
+    /// <summary>The device leaves: the others in touch are told between their frames, one away finds it in the log.</summary>
     public void Leave(Client client)
     {
         clients.Remove(client);
         log.Add((new RealtimeEvent(ReplayedEvent.DepartureCode, EventContent.None, client.LocalPlayer.ActorNumber), Now));
-        foreach (var other in clients)
+        foreach (var other in clients.Where(c => c.Connected))
         {
             other.Departures.Enqueue(client.LocalPlayer);
         }
@@ -128,8 +128,9 @@ public sealed class LinkedRoom
 
         public RealtimePlayer LocalPlayer => new(actor, NickName) { IsReconnecting = !Connected };
 
+        /// <summary>The others as this device knows them: one who left is still here until his departure is delivered.</summary>
         public IReadOnlyList<RealtimePlayer> PlayerListOthers =>
-            [.. room.clients.Where(c => c != this).Select(c => c.LocalPlayer)];
+            [.. room.clients.Where(c => c != this).Select(c => c.LocalPlayer), .. Departures];
 
         public IReadOnlyList<RoomListing> RoomList => [];
 
@@ -212,9 +213,15 @@ public sealed class LinkedRoom
         /// <summary>How often this device asked to leave the room.</summary>
         public int Leaves { get; private set; }
 
+        /// <summary>A device in touch leaves the room; a cut one's request reaches nobody.</summary>
         public bool LeaveRoom()
         {
             Leaves++;
+            if (Connected && room.clients.Contains(this))
+            {
+                room.Leave(this);
+            }
+
             return true;
         }
 

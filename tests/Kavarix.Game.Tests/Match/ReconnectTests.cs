@@ -68,6 +68,52 @@ public sealed class ReconnectTests
         Assert.Equal(table.Devices[1].Scene.FinishWindow.Rows.Select(p => p.id), table.Devices[0].Scene.FinishWindow.Rows.Select(p => p.id));
     }
 
+    // Carol leaves the match in her turn, a pawn of hers out, while alice is away: the room's log marks where. Alice's
+    // match rebuilt from it has carol gone from that point on: nothing in the log is refused, her board and turn are
+    // bob's, and the two play it to the end with the same record, carol's leave in the same turn.
+    [Theory]
+    [InlineData(MyGameMode.Classic, 41, 6)]
+    [InlineData(MyGameMode.Quick, 42, 4)]
+    [InlineData(MyGameMode.Master, 43, 10)]
+    public void A_player_who_leaves_while_a_device_is_away_is_gone_from_the_same_point_of_its_rebuilt_match(MyGameMode mode, int seed, int movesBeforeCut)
+    {
+        using var table = new Table(mode, seed, withHub: false, "carol");
+        MatchRestore? restored = null;
+        table.AliceMatch.MatchRestored += r => restored = r;
+        var (alice, bob) = (table.AliceMatch, table.Devices[1].Scene.Match);
+        var carolSeat = bob.GetPlayerPosition("carol");
+        table.PlayUntil(() => table.AliceMoves >= movesBeforeCut, "the moment to cut");
+        table.Room.Cut(table.Alice);
+
+        table.PlayUntil(
+            () => bob.currentPlayerIndex == carolSeat && bob.playerObjects[carolSeat].PawnControllers().Any(p => p.currentPosition >= 0),
+            "carol's turn with a pawn out");
+        table.Leave(2);
+        var handedOver = table.HandedOver;
+        table.PlayUntil(() => table.HandedOver > handedOver && table.WaitingForHer, "a turn of hers handed on and the next one due");
+        Assert.False(bob.IsActive(carolSeat));
+
+        table.Room.Rejoin(table.Alice);
+        table.PlayUntil(() => restored is not null, "her return");
+        Assert.Equal(0, restored!.RefusedEvents);
+        Assert.False(alice.IsActive(carolSeat));
+
+        // Her device plays out the bots' turns after bob's hand-over as the others did; then her turn is due on both.
+        table.PlayUntil(() => alice.currentPlayerIndex == table.AliceSeat, "her turn on her own device");
+        Assert.Equal(table.AliceSeat, bob.currentPlayerIndex);
+        Assert.Equal(Pawns(bob), Pawns(alice));
+        Assert.All(alice.playerObjects[carolSeat].PawnControllers(), p => Assert.Equal(-1, p.currentPosition));
+
+        table.PlayUntil(() => table.BothFinished, "the finish");
+        Assert.All(table.Devices, d => Assert.Equal(0, d.Scene.Host.Loop.ErrorCount));
+        var (hers, his) = (table.Turns(0), table.Turns(1));
+        Assert.Equal(his, hers);
+        Assert.Single(his, LeaveOfCarol);
+        Assert.Equal(table.Devices[1].Scene.FinishWindow.Rows.Select(p => p.id), table.Devices[0].Scene.FinishWindow.Rows.Select(p => p.id));
+
+        bool LeaveOfCarol(string turn) => turn.Contains("leave", StringComparison.Ordinal);
+    }
+
     // The server cannot be reached for a while: the hub tries again after a wait that doubles each time (from 0.5 s,
     // up to 8 s), gets back in, takes the seat back, and the match goes on to the end as the room's.
     [Fact]
@@ -116,7 +162,7 @@ public sealed class ReconnectTests
         Assert.False(table.Hub!.IsReconnecting);
     }
 
-    private static (MatchScene Scene, LinkedRoom.Client Client, string Folder, CapturingLoggerProvider Logs) Device(LinkedRoom.Client client, string other, MyGameMode mode, int seed, string folder)
+    private static (MatchScene Scene, LinkedRoom.Client Client, string Folder, CapturingLoggerProvider Logs) Device(LinkedRoom.Client client, string[] others, MyGameMode mode, int seed, string folder)
     {
         var logs = new CapturingLoggerProvider();
         var scene = MatchScene.Open(
@@ -126,13 +172,20 @@ public sealed class ReconnectTests
             LoggerFactory.Create(b => b.AddProvider(logs)),
             prepare: s =>
             {
-                s.opponentsIDs[0] = other;
-                s.opponentsNames[0] = other;
+                for (var i = 0; i < others.Length; i++)
+                {
+                    s.opponentsIDs[i] = others[i];
+                    s.opponentsNames[i] = others[i];
+                }
             },
             services: new GameSceneServices(client, client.NickName, GameSceneSounds.None) { RecordFolder = folder, RoomName = LinkedRoom.Name });
         client.ReadyReceived = () => scene.Session.readyPlayersCount++;
         return (scene, client, folder, logs);
     }
+
+    // Every seat's pawns where the device shows them.
+    private static int[][] Pawns(GameGUIController match) =>
+        [.. match.playerObjects.Select(p => p.PawnControllers().Select(c => c.currentPosition).ToArray())];
 
     // The end of a device's log without the lines every frame repeats.
     private static string Tail(CapturingLoggerProvider logs)
@@ -141,22 +194,29 @@ public sealed class ReconnectTests
         return string.Join('\n', lines[^Math.Min(lines.Length, 40)..]);
     }
 
-    // Alice and bob at a four-seat table with two bots, each with a match record; alice's hub on the linked room if
-    // asked for. While alice is away the room hands her turns on once bob's device has waited 2 s for her.
+    // Alice, bob and the other players named at a four-seat table filled up with bots, each device with a match
+    // record; alice's hub on the linked room if asked for. While alice is away the room hands her turns on once bob's
+    // device has waited 2 s for her.
     private sealed class Table : IDisposable
     {
         private readonly List<string> folders = [];
+        private readonly HashSet<int> left = [];
         private double waitingSince = -1;
 
-        public Table(MyGameMode mode, int seed, bool withHub)
+        public Table(MyGameMode mode, int seed, bool withHub, params string[] others)
         {
             Room = new LinkedRoom();
-            Alice = Room.Join("alice");
-            var bob = Room.Join("bob");
-            Devices = [Device(Alice, "bob", mode, seed, NewFolder()), Device(bob, "alice", mode, seed, NewFolder())];
+            string[] people = ["alice", "bob", .. others];
+            var clients = people.Select(Room.Join).ToArray();
+            Alice = clients[0];
+            Devices = [.. clients.Select(c => Device(c, [.. people.Where(p => p != c.NickName)], mode, seed, NewFolder()))];
 
             // Each device draws its own player's dice.
-            Devices[1].Scene.Session.random.Reseed(seed + 1000);
+            for (var i = 1; i < Devices.Length; i++)
+            {
+                Devices[i].Scene.Session.random.Reseed(seed + (1000 * i));
+            }
+
             var scene = Devices[0].Scene;
             scene.Board.MoveStarted += (_, _, _) => AliceMoves++;
             AliceSeat = Devices[1].Scene.Match.GetPlayerPosition("alice");
@@ -192,7 +252,26 @@ public sealed class ReconnectTests
 
         public double Time { get; private set; }
 
-        public bool BothFinished => Devices.All(d => d.Scene.Match.FinishWindowActive);
+        /// <summary>Whether every device still in the match shows its finish window.</summary>
+        public bool BothFinished => Playing.All(d => d.Scene.Match.FinishWindowActive);
+
+        /// <summary>Bob's device waits for alice's turn while she is away.</summary>
+        public bool WaitingForHer => waitingSince >= 0;
+
+        private IEnumerable<(MatchScene Scene, LinkedRoom.Client Client, string Folder, CapturingLoggerProvider Logs)> Playing =>
+            Devices.Where((_, i) => !left.Contains(i));
+
+        /// <summary>The device's player taps "Leave": his device leaves the room and is framed no more.</summary>
+        public void Leave(int device)
+        {
+            var scene = Devices[device].Scene;
+            using (scene.Enter())
+            {
+                scene.Host.Tap("LeaveButton");
+            }
+
+            left.Add(device);
+        }
 
         /// <summary>Frames both devices, 0.1 s each, until <paramref name="done"/>; <paramref name="each"/> looks on after every frame.</summary>
         public void PlayUntil(Func<bool> done, string what, Action? each = null)
@@ -201,7 +280,7 @@ public sealed class ReconnectTests
             {
                 Room.Now = Time;
                 HandOnHerTurn();
-                foreach (var (scene, client, _, _) in Devices)
+                foreach (var (scene, client, _, _) in Playing)
                 {
                     using var scope = scene.Enter();
                     client.Deliver();
@@ -217,7 +296,7 @@ public sealed class ReconnectTests
                 }
             }
 
-            Assert.Fail("timed out waiting for " + what + string.Concat(Devices.Select(d => "\n--- " + d.Client.NickName + ":\n" + Tail(d.Logs))));
+            Assert.Fail("timed out waiting for " + what + string.Concat(Playing.Select(d => "\n--- " + d.Client.NickName + ":\n" + Tail(d.Logs))));
         }
 
         /// <summary>The device's record turn by turn, as every device of the match writes it.</summary>
