@@ -18,21 +18,7 @@ public sealed class OnlineChatTests(FastClockServer server) : IClassFixture<Fast
         await using var first = new OnlineDevice(server, NewId("first"));
         await using var second = new OnlineDevice(server, NewId("second"));
         OnlineDevice[] both = [first, second];
-        foreach (var device in both)
-        {
-            device.Knows(first.PlayerId, second.PlayerId);
-            device.Table(MyGameMode.Classic, MyGameType.TwoPlayer, 404);
-            await device.ConnectAsync();
-        }
-
-        first.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
-        second.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(
-            both,
-            () => both.All(d => d.InGame && d.Match!.playerObjects.Count == 2),
-            "both seated in the match",
-            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+        await OnlineTable.MeetAsync(first, second, MyGameMode.Classic, MyGameType.TwoPlayer, 404, () => both.All(d => d.InGame && d.Match!.playerObjects.Count == 2), "both seated in the match");
 
         // The second device claims the first's seat, sends free text and a negative picture, then a phrase of its own.
         second.Do(_ =>

@@ -45,23 +45,7 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         await using var first = new OnlineDevice(server, NewId("first"));
         await using var second = new OnlineDevice(server, NewId("second"));
         OnlineDevice[] both = [first, second];
-        foreach (var device in both)
-        {
-            device.Knows(first.PlayerId, second.PlayerId);
-            device.Table(mode, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, stake);
-            await device.ConnectAsync();
-        }
-
-        first.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
-
-        // The first device's clock waits for the second to arrive, so its bot timer cannot beat the network.
-        second.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(
-            both,
-            () => first.InGame && second.InGame,
-            "both in the match",
-            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+        await OnlineTable.MeetAsync(first, second, mode, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, stake, () => first.InGame && second.InGame, "both in the match");
         Assert.Contains(second.PlayerId, first.Session.opponentsIDs);
         Assert.Contains(first.PlayerId, second.Session.opponentsIDs);
         Assert.Equal(first.Realtime.CurrentRoom!.Name, second.Realtime.CurrentRoom!.Name);
@@ -108,21 +92,7 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         await using var first = new OnlineDevice(server, NewId("first"));
         await using var second = new OnlineDevice(server, NewId("second"));
         OnlineDevice[] both = [first, second];
-        foreach (var device in both)
-        {
-            device.Knows(first.PlayerId, second.PlayerId);
-            device.Table(MyGameMode.Quick, MyGameType.FourPlayer, 444);
-            await device.ConnectAsync();
-        }
-
-        first.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
-        second.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(
-            both,
-            () => second.Realtime.InRoom && first.Session.opponentsIDs.Contains(second.PlayerId),
-            "the second seated",
-            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+        await OnlineTable.MeetAsync(first, second, MyGameMode.Quick, MyGameType.FourPlayer, 444, () => second.Realtime.InRoom && first.Session.opponentsIDs.Contains(second.PlayerId), "the second seated");
 
         // The referee's ready wait is the devices' own.
         Assert.Equal(Kavarix.Rules.MatchReferee.ReadySeconds, GameGUIController.ReadyTimeLimit);
@@ -153,21 +123,7 @@ public sealed class OnlineMatchTests(FastClockServer server) : IClassFixture<Fas
         await using var first = new OnlineDevice(server, NewId("first"));
         await using var second = new OnlineDevice(server, NewId("second"));
         OnlineDevice[] both = [first, second];
-        foreach (var device in both)
-        {
-            device.Knows(first.PlayerId, second.PlayerId);
-            device.Table(MyGameMode.Classic, MyGameType.FourPlayer, 333);
-            await device.ConnectAsync();
-        }
-
-        first.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
-        second.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(
-            both,
-            () => both.All(d => d.InGame && d.Match!.playerObjects.Count == 4),
-            "both seated in the match",
-            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+        await OnlineTable.MeetAsync(first, second, MyGameMode.Classic, MyGameType.FourPlayer, 333, () => both.All(d => d.InGame && d.Match!.playerObjects.Count == 4), "both seated in the match");
 
         // Stop the first device's clock on its own turn (the second waits for it), then let the second send what it may not.
         var mine = first.Match!.GetPlayerPosition(first.PlayerId);

@@ -86,21 +86,7 @@ public sealed class OnlineReconnectTests(ReconnectClockServer server) : IClassFi
     private static async Task<int> MeetAndPlayAsync(OnlineDevice first, OnlineDevice second)
     {
         OnlineDevice[] both = [first, second];
-        foreach (var device in both)
-        {
-            device.Knows(first.PlayerId, second.PlayerId);
-            device.Table(MyGameMode.Classic, MyGameType.FourPlayer, 404);
-            await device.ConnectAsync();
-        }
-
-        first.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(both, () => first.Realtime.InRoom, "the first room");
-        second.Do(h => h.startRandomGame());
-        await OnlineTable.RunAsync(
-            both,
-            () => first.InGame && second.InGame,
-            "both in the match",
-            hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
+        await OnlineTable.MeetAsync(first, second, MyGameMode.Classic, MyGameType.FourPlayer, 404, () => first.InGame && second.InGame, "both in the match");
 
         var moves = 0;
         ((LudoGameController)first.Session.miniGame!).MoveStarted += (_, _, _) => moves++;

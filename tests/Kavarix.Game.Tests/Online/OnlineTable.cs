@@ -1,3 +1,5 @@
+using Kavarix.Game.Core;
+
 namespace Kavarix.Game.Tests.Online;
 
 /// <summary>Runs several online devices side by side, a frame each in turn, letting the network answer between rounds.</summary>
@@ -34,6 +36,26 @@ public static class OnlineTable
         }
 
         Assert.Fail("timed out waiting for " + what + string.Concat(devices.Select(d => "\n--- " + d.PlayerId + ":\n" + Tail(d.Log))));
+    }
+
+    /// <summary>
+    /// Two devices meet at one table by random join: the first opens the room, the second joins it. The first device's
+    /// clock waits for the second to arrive, so its bot timer cannot beat the network. Runs until <paramref name="seated"/>.
+    /// </summary>
+    public static async Task MeetAsync(OnlineDevice first, OnlineDevice second, MyGameMode mode, MyGameType type, int stake, Func<bool> seated, string what)
+    {
+        OnlineDevice[] both = [first, second];
+        foreach (var device in both)
+        {
+            device.Knows(first.PlayerId, second.PlayerId);
+            device.Table(mode, type, stake);
+            await device.ConnectAsync();
+        }
+
+        first.Do(h => h.startRandomGame());
+        await RunAsync(both, () => first.Realtime.InRoom, "the first room");
+        second.Do(h => h.startRandomGame());
+        await RunAsync(both, seated, what, hold: d => d == first && !first.Session.opponentsIDs.Contains(second.PlayerId));
     }
 
     // The end of a device's log without the lines every frame repeats.

@@ -91,7 +91,7 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
             await player.Do(c => c.LeaveRoom());
         }
 
-        var kept = await Kept(table.Name);
+        var kept = await RefereeTests.Kept(server.Services.GetRequiredService<MatchArchive>(), table.Name);
         Assert.True(kept.Ended);
         Assert.Equal(0, kept.RefusedEvents);
         Assert.Single(kept.Record.Split('\n'), l => l.Contains("\"timeout\"", StringComparison.Ordinal) && l.Contains("\"seat\":" + danSeat, StringComparison.Ordinal));
@@ -235,23 +235,6 @@ public sealed class ReconnectTests(ReconnectServer fixture) : IClassFixture<Reco
             ["fp"] = 0,
         },
     };
-
-    private async Task<Storage.RefereedMatch> Kept(string room)
-    {
-        var archive = server.Services.GetRequiredService<MatchArchive>();
-        for (var attempt = 0; attempt < 2000; attempt++)
-        {
-            if (await archive.LatestOfRoomAsync(room) is { } kept)
-            {
-                return kept;
-            }
-
-            await Task.Delay(5);
-        }
-
-        Assert.Fail("no match kept for room " + room);
-        return null!;
-    }
 
     /// <summary>Four people in a started Quick match; dan's connection goes through a proxy that can cut it.</summary>
     private sealed class Table : IAsyncDisposable
